@@ -1,0 +1,294 @@
+using System.Runtime.ExceptionServices;
+using Zelvo.Engine.Application;
+using Zelvo.Engine.Input;
+using Zelvo.Engine.Logging;
+using Zelvo.Engine.Scenes;
+using Zelvo.Engine.Tasks;
+
+namespace Zelvo.Engine.Hosting;
+
+/// <summary>
+/// Owns the frame loop and everything a frame touches. One host runs at a time; the thread that
+/// creates it is the main thread, and its synchronization context is installed there.
+/// </summary>
+/// <remarks>
+/// Headless runs (tests, tools, <c>--headless</c>) step frames with <see cref="Step()"/> on a manual
+/// clock; the app calls <see cref="Run"/> with the desktop backend and the system clock.
+/// </remarks>
+public sealed class EngineHost : IDisposable
+{
+    private static EngineHost? sCurrent;
+
+    private readonly SynchronizationContext? mPreviousContext;
+    private readonly Action<Exception, object?> mReport;
+    private double mLastRealtime;
+    private double mFixedAccumulator;
+    private ExceptionDispatchInfo? mFrameFailure;
+    private bool mQuitRequested;
+    private bool mDisposed;
+
+    /// <summary>Creates the host and makes it <see cref="Current"/>.</summary>
+    public EngineHost(EngineHostOptions? options = null)
+    {
+        if (sCurrent is not null)
+        {
+            throw new InvalidOperationException("An engine host is already running: dispose it before creating another.");
+        }
+
+        Options = options ?? new EngineHostOptions();
+        mReport = ReportFailure;
+        Clock = Options.Clock;
+        App = Options.App;
+        Backend = Options.Backend;
+        Random = new EngineRandom(Options.RandomSeed);
+        Time = new EngineTime();
+        World = new EngineWorld(mReport);
+        Scenes = new SceneSystem(this, Options.InitialSceneName);
+        Timers = new EngineTimers(() => Clock.RealtimeSeconds, () => Time.Time);
+        Frames = new FrameWaits(() => Time.FrameCount);
+        MainThread = new MainThreadSynchronizationContext();
+        mLastRealtime = Clock.RealtimeSeconds;
+
+        mPreviousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        sCurrent = this;
+    }
+
+    /// <summary>The running host.</summary>
+    public static EngineHost Current =>
+        sCurrent ?? throw new InvalidOperationException("No engine host is running: create an EngineHost first.");
+
+    /// <summary>The running host, or null.</summary>
+    public static EngineHost? CurrentOrNull => sCurrent;
+
+    /// <summary>How the host was made.</summary>
+    public EngineHostOptions Options { get; }
+
+    /// <summary>The injected clock.</summary>
+    public IClock Clock { get; }
+
+    /// <summary>Engine time of the current frame.</summary>
+    public EngineTime Time { get; }
+
+    /// <summary>Facts about the application.</summary>
+    public AppFacts App { get; }
+
+    /// <summary>The platform backend.</summary>
+    public IEngineBackend Backend { get; }
+
+    /// <summary>The engine's random numbers.</summary>
+    public EngineRandom Random { get; }
+
+    /// <summary>Loaded scenes.</summary>
+    public SceneSystem Scenes { get; }
+
+    /// <summary>One-shot timers and per-frame streams.</summary>
+    public EngineTimers Timers { get; }
+
+    /// <summary>Awaits measured in frames.</summary>
+    public FrameWaits Frames { get; }
+
+    /// <summary>Keyboard state.</summary>
+    public Keyboard Keyboard { get; } = new();
+
+    /// <summary>The main thread's synchronization context.</summary>
+    public MainThreadSynchronizationContext MainThread { get; }
+
+    /// <summary>True once <see cref="Quit"/> was called or the window was closed.</summary>
+    public bool QuitRequested => mQuitRequested || Backend.CloseRequested;
+
+    internal EngineWorld World { get; }
+
+    /// <summary>Runs one frame; on a manual clock the frame lasts <see cref="EngineHostOptions.DefaultFrameSeconds"/>.</summary>
+    public void Step()
+    {
+        if (Clock is ManualClock manual)
+        {
+            manual.Advance(Options.DefaultFrameSeconds);
+        }
+
+        RunFrame();
+    }
+
+    /// <summary>Runs one frame lasting <paramref name="seconds"/> (the manual clock is advanced by that much).</summary>
+    public void Step(double seconds)
+    {
+        if (Clock is ManualClock manual)
+        {
+            manual.Advance(seconds);
+        }
+
+        RunFrame();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="seconds"/> each.</summary>
+    public void Step(int frames, double seconds)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Step(seconds);
+        }
+    }
+
+    /// <summary>
+    /// Steps frames until <paramref name="task"/> completes, then returns (and rethrows its failure).
+    /// Between frames it waits briefly for work posted from other threads, so background I/O can finish.
+    /// </summary>
+    public void RunUntil(Task task, int maxFrames = 100_000)
+    {
+        ArgumentNullException.ThrowIfNull(task);
+        for (var frame = 0; !task.IsCompleted; frame++)
+        {
+            if (frame >= maxFrames)
+            {
+                throw new TimeoutException($"The task did not complete within {maxFrames} frames.");
+            }
+
+            Step();
+            if (!task.IsCompleted)
+            {
+                MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
+            }
+        }
+
+#pragma warning disable RS0030 // the task has completed: this only rethrows its failure
+        task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+    }
+
+    /// <summary>Steps frames until <paramref name="task"/> completes and returns its result.</summary>
+    public T RunUntil<T>(Task<T> task, int maxFrames = 100_000)
+    {
+        RunUntil((Task)task, maxFrames);
+#pragma warning disable RS0030 // completed above
+        return task.GetAwaiter().GetResult();
+#pragma warning restore RS0030
+    }
+
+    /// <summary>Runs frames until <see cref="QuitRequested"/>, or <paramref name="maxFrames"/> frames when given.</summary>
+    public void Run(long? maxFrames = null)
+    {
+        for (long frame = 0; !QuitRequested && (maxFrames is null || frame < maxFrames); frame++)
+        {
+            RunFrame();
+        }
+    }
+
+    /// <summary>Asks <see cref="Run"/> to stop after the current frame.</summary>
+    public void Quit() => mQuitRequested = true;
+
+    /// <summary>
+    /// Reports a failure caught on behalf of game code: logged as an error, and rethrown at the end
+    /// of the frame when <see cref="EngineHostOptions.RethrowFrameFailures"/> is set.
+    /// </summary>
+    public void ReportFailure(Exception exception, object? context)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Log.Exception(exception, context);
+        if (Options.RethrowFrameFailures)
+        {
+            mFrameFailure ??= ExceptionDispatchInfo.Capture(exception);
+        }
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        if (mDisposed)
+        {
+            return;
+        }
+
+        mDisposed = true;
+        Backend.Dispose();
+        if (SynchronizationContext.Current == MainThread)
+        {
+            SynchronizationContext.SetSynchronizationContext(mPreviousContext);
+        }
+
+        if (ReferenceEquals(sCurrent, this))
+        {
+            sCurrent = null;
+        }
+    }
+
+    // The frame, in its fixed order:
+    //   1. input poll and key/pointer event dispatch
+    //   2. physics ticks (fixed step, accumulated)
+    //   3. Start of behaviours enabled since the last frame
+    //   4. frame tick (Update)
+    //   5. main-thread continuations, frame waits, due one-shot timers and per-frame streams
+    //   6. late frame tick
+    //   7. render
+    //   8. end of frame: deferred destructions
+    private void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(mDisposed, this);
+        AdvanceTime();
+
+        Backend.PollInput(this);
+        Keyboard.BeginFrame(mReport);
+
+        RunFixedSteps();
+
+        World.RunStarts();
+
+        World.RunUpdates();
+
+        MainThread.Drain(mReport);
+        Frames.Release();
+        Timers.RunDue(Time.DeltaTime, mReport);
+
+        World.RunLateUpdates();
+
+        try
+        {
+            Backend.Render(this);
+        }
+        catch (Exception e)
+        {
+            ReportFailure(e, Backend);
+        }
+
+        World.RunDeferredDestructions();
+
+        var failure = mFrameFailure;
+        mFrameFailure = null;
+        failure?.Throw();
+    }
+
+    private void AdvanceTime()
+    {
+        var now = Clock.RealtimeSeconds;
+        var delta = (float)Math.Max(0, now - mLastRealtime);
+        mLastRealtime = now;
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = delta;
+        Time.DeltaTime = delta * Time.TimeScale;
+        Time.UnscaledTime += delta;
+        Time.Time += Time.DeltaTime;
+    }
+
+    private void RunFixedSteps()
+    {
+        var step = Time.FixedDeltaTime;
+        if (step <= 0)
+        {
+            return;
+        }
+
+        mFixedAccumulator += Time.DeltaTime;
+        var steps = 0;
+        while (mFixedAccumulator >= step && steps < Options.MaxFixedStepsPerFrame)
+        {
+            World.RunFixedUpdates();
+            mFixedAccumulator -= step;
+            steps++;
+        }
+
+        if (steps == Options.MaxFixedStepsPerFrame)
+        {
+            mFixedAccumulator = 0; // too far behind: drop the backlog rather than spiral
+        }
+    }
+}

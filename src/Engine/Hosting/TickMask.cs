@@ -1,0 +1,49 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Zelvo.Engine.Objects;
+
+namespace Zelvo.Engine.Hosting;
+
+/// <summary>Which ticks a behaviour type overrides; computed once per type.</summary>
+[Flags]
+internal enum TickMask
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    FixedUpdate = 4,
+}
+
+internal static class TickMasks
+{
+    private static readonly ConcurrentDictionary<Type, TickMask> sByType = new();
+
+    public static TickMask For(Type type) => sByType.GetOrAdd(type, Compute);
+
+    private static TickMask Compute(Type type)
+    {
+        var mask = TickMask.None;
+        if (Overrides(type, "Update"))
+        {
+            mask |= TickMask.Update;
+        }
+
+        if (Overrides(type, "LateUpdate"))
+        {
+            mask |= TickMask.LateUpdate;
+        }
+
+        if (Overrides(type, "FixedUpdate"))
+        {
+            mask |= TickMask.FixedUpdate;
+        }
+
+        return mask;
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return method is not null && method.GetBaseDefinition().DeclaringType == typeof(Behaviour) && method.DeclaringType != typeof(Behaviour);
+    }
+}

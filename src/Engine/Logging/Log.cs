@@ -1,0 +1,89 @@
+namespace Zelvo.Engine.Logging;
+
+/// <summary>
+/// The process-wide log. Entries go to every attached sink in attach order; a console sink is
+/// attached from the start.
+/// </summary>
+/// <remarks>Thread-safe: background work may log; sinks are swapped copy-on-write.</remarks>
+public static class Log
+{
+    private static readonly object sGate = new();
+    private static ILogSink[] sSinks = { new ConsoleLogSink() };
+
+    /// <summary>Information.</summary>
+    public static void Info(object? message, object? context = null) => Write(LogLevel.Info, message, context, null);
+
+    /// <summary>A warning.</summary>
+    public static void Warning(object? message, object? context = null) => Write(LogLevel.Warning, message, context, null);
+
+    /// <summary>An error.</summary>
+    public static void Error(object? message, object? context = null) => Write(LogLevel.Error, message, context, null);
+
+    /// <summary>An exception, logged as an error whose message is the exception's own.</summary>
+    public static void Exception(Exception exception, object? context = null)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        Write(LogLevel.Error, $"{exception.GetType().FullName}: {exception.Message}", context, exception);
+    }
+
+    /// <summary>Writes an entry to every sink.</summary>
+    public static void Write(LogLevel level, object? message, object? context, Exception? exception)
+    {
+        var entry = new LogEntry(level, message?.ToString() ?? "Null", context, exception);
+        foreach (var sink in Volatile.Read(ref sSinks))
+        {
+            sink.Write(entry);
+        }
+    }
+
+    /// <summary>Attaches a sink; dispose the result to detach it.</summary>
+    public static IDisposable AddSink(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (sGate)
+        {
+            sSinks = [.. sSinks, sink];
+        }
+
+        return new Detach(sink);
+    }
+
+    /// <summary>Detaches a sink; unknown sinks are ignored.</summary>
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (sGate)
+        {
+            sSinks = Array.FindAll(sSinks, s => !ReferenceEquals(s, sink));
+        }
+    }
+
+    /// <summary>Whether console output is on (it is until turned off).</summary>
+    public static bool ConsoleEnabled
+    {
+        get => Array.Exists(Volatile.Read(ref sSinks), static s => s is ConsoleLogSink);
+        set
+        {
+            if (value == ConsoleEnabled)
+            {
+                return;
+            }
+
+            if (value)
+            {
+                AddSink(new ConsoleLogSink());
+            }
+            else
+            {
+                lock (sGate)
+                {
+                    sSinks = Array.FindAll(sSinks, static s => s is not ConsoleLogSink);
+                }
+            }
+        }
+    }
+
+    private sealed class Detach(ILogSink sink) : IDisposable
+    {
+        public void Dispose() => RemoveSink(sink);
+    }
+}

@@ -1,0 +1,16 @@
+namespace Zelvo.Engine.Logging;
+
+/// <summary>How sinks print an entry: a level tag, then the text.</summary>
+internal static class LogFormat
+{
+    public static string Line(in LogEntry entry)
+    {
+        var tag = entry.Level switch
+        {
+            LogLevel.Info => "[I]",
+            LogLevel.Warning => "[W]",
+            _ => "[E]",
+        };
+        return $"{tag} {entry.FullText}";
+    }
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+using Zelvo.Engine.Mathematics;
+
+namespace Zelvo.Engine.Objects;
+
+/// <summary>
+/// A transform for UI: its rectangle follows the parent's rectangle through anchors (fractions of
+/// the parent's size, (0,0) lower-left, (1,1) upper-right), a pivot (fraction of its own size), an
+/// anchored position (pivot offset from the anchor reference point) and a size offset (size minus
+/// the anchors' span).
+/// </summary>
+/// <remarks>
+/// The local position's x and y are derived from the layout; setting them moves the anchored
+/// position. A parent that is not a rectangle transform counts as a zero rectangle at its origin.
+/// </remarks>
+public sealed class RectTransform : Transform
+{
+    private Vector2 mAnchorMin = new(0.5f, 0.5f);
+    private Vector2 mAnchorMax = new(0.5f, 0.5f);
+    private Vector2 mPivot = new(0.5f, 0.5f);
+    private Vector2 mAnchoredPosition;
+    private Vector2 mSizeDelta = new(100f, 100f);
+    private float mLocalZ;
+
+    /// <summary>Lower-left anchor as a fraction of the parent's rectangle.</summary>
+    public Vector2 AnchorMin { get => mAnchorMin; set => mAnchorMin = value; }
+
+    /// <summary>Upper-right anchor as a fraction of the parent's rectangle.</summary>
+    public Vector2 AnchorMax { get => mAnchorMax; set => mAnchorMax = value; }
+
+    /// <summary>The point the rectangle is positioned and scaled around, as a fraction of its size.</summary>
+    public Vector2 Pivot { get => mPivot; set => mPivot = value; }
+
+    /// <summary>Offset of the pivot from the anchor reference point.</summary>
+    public Vector2 AnchoredPosition { get => mAnchoredPosition; set => mAnchoredPosition = value; }
+
+    /// <summary>The rectangle's size minus the span between the anchors.</summary>
+    public Vector2 SizeDelta { get => mSizeDelta; set => mSizeDelta = value; }
+
+    /// <summary>The parent's rectangle in the parent's local space.</summary>
+    public Rect ParentRect => Parent is RectTransform parent ? parent.Rect : Rect.Zero;
+
+    /// <summary>The rectangle in local space: its origin is the pivot.</summary>
+    public Rect Rect
+    {
+        get
+        {
+            var size = Size;
+            return new Rect(-mPivot.X * size.X, -mPivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>Actual width and height.</summary>
+    public Vector2 Size
+    {
+        get
+        {
+            var parent = ParentRect;
+            return (parent.Size * (mAnchorMax - mAnchorMin)) + mSizeDelta;
+        }
+    }
+
+    /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
+    public Vector2 OffsetMin
+    {
+        get => mAnchoredPosition - (mSizeDelta * mPivot);
+        set
+        {
+            var delta = value - OffsetMin;
+            mSizeDelta -= delta;
+            mAnchoredPosition += delta * (Vector2.One - mPivot);
+        }
+    }
+
+    /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
+    public Vector2 OffsetMax
+    {
+        get => mAnchoredPosition + (mSizeDelta * (Vector2.One - mPivot));
+        set
+        {
+            var delta = value - OffsetMax;
+            mSizeDelta += delta;
+            mAnchoredPosition += delta * mPivot;
+        }
+    }
+
+    /// <inheritdoc />
+    public override Vector3 LocalPosition
+    {
+        get
+        {
+            var pivot = AnchorReference() + mAnchoredPosition;
+            return new Vector3(pivot.X, pivot.Y, mLocalZ);
+        }
+        set
+        {
+            mAnchoredPosition = new Vector2(value.X, value.Y) - AnchorReference();
+            mLocalZ = value.Z;
+        }
+    }
+
+    /// <summary>Sets the size along one axis by changing the size offset (0 = horizontal, 1 = vertical).</summary>
+    public void SetSizeWithCurrentAnchors(int axis, float size)
+    {
+        var parent = ParentRect.Size;
+        if (axis == 0)
+        {
+            mSizeDelta.X = size - (parent.X * (mAnchorMax.X - mAnchorMin.X));
+        }
+        else
+        {
+            mSizeDelta.Y = size - (parent.Y * (mAnchorMax.Y - mAnchorMin.Y));
+        }
+    }
+
+    /// <summary>Stretches the rectangle over the whole parent: anchors (0,0)-(1,1), zero offsets.</summary>
+    public void StretchToParent()
+    {
+        mAnchorMin = Vector2.Zero;
+        mAnchorMax = Vector2.One;
+        mAnchoredPosition = Vector2.Zero;
+        mSizeDelta = Vector2.Zero;
+    }
+
+    /// <summary>The four corners in world space: lower-left, upper-left, upper-right, lower-right.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        if (corners.Length < 4)
+        {
+            throw new ArgumentException("Four corners are needed.", nameof(corners));
+        }
+
+        var rect = Rect;
+        var toWorld = LocalToWorld;
+        corners[0] = Vector3.Transform(new Vector3(rect.XMin, rect.YMin, 0), toWorld);
+        corners[1] = Vector3.Transform(new Vector3(rect.XMin, rect.YMax, 0), toWorld);
+        corners[2] = Vector3.Transform(new Vector3(rect.XMax, rect.YMax, 0), toWorld);
+        corners[3] = Vector3.Transform(new Vector3(rect.XMax, rect.YMin, 0), toWorld);
+    }
+
+    internal override void TakeOver(Transform old)
+    {
+        base.TakeOver(old);
+        mLocalZ = old.LocalPosition.Z;
+    }
+
+    // The pivot's place in the parent's space when the anchored position is zero.
+    private Vector2 AnchorReference()
+    {
+        var parent = ParentRect;
+        var anchorMin = parent.Min + (parent.Size * mAnchorMin);
+        var anchorMax = parent.Min + (parent.Size * mAnchorMax);
+        return anchorMin + ((anchorMax - anchorMin) * mPivot);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Collections.Concurrent;
+
+namespace Zelvo.Engine.Tasks;
+
+/// <summary>
+/// The synchronization context of the host's main thread: every await started on the main thread
+/// resumes there, at the continuation phase of a frame.
+/// </summary>
+/// <remarks>
+/// <see cref="Post"/> always queues, from any thread. A drain runs only what was queued before it
+/// began, so a continuation that queues more work cannot starve the frame.
+/// </remarks>
+public sealed class MainThreadSynchronizationContext : SynchronizationContext
+{
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> mQueue = new();
+    private readonly SemaphoreSlim mPosted = new(0);
+    private readonly int mMainThreadId;
+
+    /// <summary>Creates the context for the calling thread, which becomes the main thread.</summary>
+    public MainThreadSynchronizationContext()
+    {
+        mMainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>Whether the caller runs on the main thread.</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == mMainThreadId;
+
+    /// <summary>Work items waiting for the next drain.</summary>
+    public int PendingCount => mQueue.Count;
+
+    /// <inheritdoc />
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        mQueue.Enqueue((d, state));
+        mPosted.Release();
+    }
+
+    /// <inheritdoc />
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        if (IsMainThread)
+        {
+            d(state);
+            return;
+        }
+
+        using var done = new ManualResetEventSlim();
+        Exception? failure = null;
+        Post(_ =>
+        {
+            try
+            {
+                d(state);
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+            finally
+            {
+                done.Set();
+            }
+        }, null);
+        done.Wait();
+        if (failure is not null)
+        {
+            throw new InvalidOperationException("A callback sent to the main thread failed.", failure);
+        }
+    }
+
+    /// <inheritdoc />
+    public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>Runs the work queued before this call; failures go to <paramref name="report"/>.</summary>
+    internal void Drain(Action<Exception, object?> report)
+    {
+        var count = mQueue.Count;
+        for (var i = 0; i < count && mQueue.TryDequeue(out var item); i++)
+        {
+            try
+            {
+                item.Callback(item.State);
+            }
+            catch (Exception e)
+            {
+                report(e, null);
+            }
+        }
+    }
+
+    /// <summary>Waits up to <paramref name="timeout"/> for work to be posted (headless runs waiting on I/O).</summary>
+    internal void WaitForWork(TimeSpan timeout)
+    {
+        if (mQueue.IsEmpty)
+        {
+            mPosted.Wait(timeout);
+        }
+
+        while (mPosted.CurrentCount > 0 && mPosted.Wait(0))
+        {
+            // Drop surplus signals; the queue itself is the truth.
+        }
+    }
+}
