@@ -1,0 +1,10 @@
+using Zelvo.Engine.Services;
+
+namespace Zelvo.TimeMachines;
+
+/// <summary>The facade of the time machine service.</summary>
+public static class TimeMachine
+{
+    /// <summary>The application container's time machine; the same instance until the container is terminated.</summary>
+    public static ITimeMachine I => Container.Current.Resolve<ITimeMachine>();
+}

@@ -1,0 +1,147 @@
+namespace Zelvo.TimeMachines;
+
+/// <summary>
+/// The handlers of one tick kind: a bucket per order, the handles, and the walk that calls them.
+/// </summary>
+/// <remarks>
+/// The walk reads arrays only and never allocates. A handler removed during a walk is not called
+/// from then on; a handler added during a walk is first called at the next walk. For that, the
+/// sorted bucket array is replaced rather than changed when an order comes or goes, and each slot
+/// records the walk during which it was filled.
+/// </remarks>
+internal sealed class UpdateTable
+{
+    private static readonly OrderBucket[] sNoBuckets = [];
+
+    private readonly Dictionary<int, OrderBucket> mBuckets = new();
+    private readonly Dictionary<ulong, TimeUpdates> mIdCache = new();
+    private readonly FreeIds mFreeHandles = new();
+
+    // The orders that have a bucket, ascending, and their buckets in the same places.
+    private int[] mOrder = [];
+    private OrderBucket[] mSortedBuckets = sNoBuckets;
+
+    // Counts walks; a slot filled during walk n is skipped by walk n.
+    private long mWalk;
+
+    /// <summary>The orders that have a bucket, ascending.</summary>
+    public IReadOnlyList<int> Orders => mOrder;
+
+    public ulong Add(Action callback, int order)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        if (!mBuckets.TryGetValue(order, out var bucket))
+        {
+            bucket = new OrderBucket();
+            mBuckets.Add(order, bucket);
+            InsertOrder(order, bucket);
+        }
+
+        var slotId = bucket.Add(callback, mWalk);
+        var handle = mFreeHandles.Take();
+        mIdCache.Add(handle, new TimeUpdates(slotId, order));
+        return handle;
+    }
+
+    public void Remove(ulong handle)
+    {
+        if (!mIdCache.Remove(handle, out var entry))
+        {
+            return;
+        }
+
+        mFreeHandles.Release(handle);
+        if (mBuckets.TryGetValue(entry.order, out var bucket) && bucket.Remove(entry.id_in_order) && bucket.IsEmpty)
+        {
+            mBuckets.Remove(entry.order);
+            RemoveOrder(entry.order);
+        }
+    }
+
+    /// <summary>Calls every handler, by ascending order and slot. A handler's exception ends the walk.</summary>
+    public void Dispatch()
+    {
+        var walk = ++mWalk;
+        var buckets = mSortedBuckets;
+        for (var i = 0; i < buckets.Length; i++)
+        {
+            buckets[i].Walk(walk);
+        }
+    }
+
+    private void InsertOrder(int order, OrderBucket bucket)
+    {
+        var index = ~Array.BinarySearch(mOrder, order);
+        mOrder = [.. mOrder.AsSpan(0, index), order, .. mOrder.AsSpan(index)];
+        mSortedBuckets = [.. mSortedBuckets.AsSpan(0, index), bucket, .. mSortedBuckets.AsSpan(index)];
+    }
+
+    private void RemoveOrder(int order)
+    {
+        var index = Array.BinarySearch(mOrder, order);
+        mOrder = [.. mOrder.AsSpan(0, index), .. mOrder.AsSpan(index + 1)];
+        mSortedBuckets = [.. mSortedBuckets.AsSpan(0, index), .. mSortedBuckets.AsSpan(index + 1)];
+    }
+
+    /// <summary>
+    /// The handlers of one order. A new handler takes the slot most recently freed, else a new slot
+    /// at the end; the walk goes from the first slot to the last.
+    /// </summary>
+    private sealed class OrderBucket
+    {
+        private readonly Dictionary<uint, int> mSlotOfId = new();
+        private readonly Stack<int> mFreedSlots = new();
+        private readonly FreeIds mFreeIds = new();
+        private Slot[] mSlots = new Slot[4];
+        private int mSlotCount;
+
+        public bool IsEmpty => mSlotOfId.Count == 0;
+
+        public uint Add(Action callback, long walk)
+        {
+            if (!mFreedSlots.TryPop(out var slot))
+            {
+                if (mSlotCount == mSlots.Length)
+                {
+                    Array.Resize(ref mSlots, mSlots.Length * 2);
+                }
+
+                slot = mSlotCount++;
+            }
+
+            var id = (uint)mFreeIds.Take();
+            mSlots[slot] = new Slot(callback, walk);
+            mSlotOfId.Add(id, slot);
+            return id;
+        }
+
+        public bool Remove(uint id)
+        {
+            if (!mSlotOfId.Remove(id, out var slot))
+            {
+                return false;
+            }
+
+            mFreeIds.Release(id);
+            mSlots[slot] = default;
+            mFreedSlots.Push(slot);
+            return true;
+        }
+
+        public void Walk(long walk)
+        {
+            // The slot array is read again at every step: a handler may grow it or clear a slot.
+            var count = mSlotCount;
+            for (var i = 0; i < count; i++)
+            {
+                var slot = mSlots[i];
+                if (slot.Callback is not null && slot.FilledDuringWalk != walk)
+                {
+                    slot.Callback();
+                }
+            }
+        }
+
+        private readonly record struct Slot(Action? Callback, long FilledDuringWalk);
+    }
+}

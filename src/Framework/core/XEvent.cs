@@ -1,0 +1,109 @@
+using Zelvo.Engine.Hosting;
+using Zelvo.Lua;
+
+namespace Zelvo;
+
+/// <summary>
+/// The process-wide, synchronous event bus by name. Every subscription gets an id, and only the id
+/// removes it. Publishing calls the name's subscribers at once, in subscription order.
+/// </summary>
+/// <remarks>
+/// Main thread only; the state lives for the whole process and survives the soft restart.
+/// A publish calls the subscribers the name had when it started: subscribing or removing during a
+/// publish takes effect from the next publish. A subscriber's exception ends the publish and
+/// reaches the caller.
+/// </remarks>
+public static class XEvent
+{
+    // A name's subscriptions are replaced, never changed in place, so a publish walks its own
+    // snapshot without copying. A name keeps its (possibly empty) entry once subscribed.
+    private static readonly Dictionary<string, S_Event[]> mEvents = new(StringComparer.Ordinal);
+    private static readonly Dictionary<ulong, S_Event> mEvent_id = new();
+
+    /// <summary>Subscribes a parameterless callback to <paramref name="eventName"/>.</summary>
+    /// <returns>The subscription id, for <see cref="Remove"/>.</returns>
+    public static ulong Register(string eventName, Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return Add(eventName, 1, callback, null, null);
+    }
+
+    /// <summary>Subscribes a callback that receives the published parameter to <paramref name="eventName"/>.</summary>
+    /// <returns>The subscription id, for <see cref="Remove"/>.</returns>
+    public static ulong Register(string eventName, Action<object?> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return Add(eventName, 3, null, null, callback);
+    }
+
+    /// <summary>Subscribes a Lua function, called with the published parameter, to <paramref name="eventName"/>.</summary>
+    /// <returns>The subscription id, for <see cref="Remove"/>.</returns>
+    public static ulong RegisterFromLua(string eventName, ILuaFunction callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return Add(eventName, 2, null, callback, null);
+    }
+
+    /// <summary>Removes the subscription <paramref name="id"/>; an unknown id is ignored.</summary>
+    public static void Remove(ulong id)
+    {
+        if (!mEvent_id.Remove(id, out var record))
+        {
+            return;
+        }
+
+        var subscribers = mEvents[record.eventName];
+        var index = Array.IndexOf(subscribers, record);
+        mEvents[record.eventName] = [.. subscribers.AsSpan(0, index), .. subscribers.AsSpan(index + 1)];
+    }
+
+    /// <summary>
+    /// Calls the subscribers of <paramref name="eventName"/>: parameterless callbacks without
+    /// <paramref name="param"/>, the others with it. Nothing happens for a name without subscribers.
+    /// </summary>
+    public static void Call(string eventName, object? param = null)
+    {
+        ArgumentNullException.ThrowIfNull(eventName);
+        if (!mEvents.TryGetValue(eventName, out var subscribers))
+        {
+            return;
+        }
+
+        foreach (var record in subscribers)
+        {
+            switch (record.type)
+            {
+                case 1:
+                    record.callback?.Invoke();
+                    break;
+                case 2:
+                    record.callback_lua?.Call(param);
+                    break;
+                case 3:
+                    record.callback_param?.Invoke(param);
+                    break;
+            }
+        }
+    }
+
+    private static ulong Add(string eventName, int type, Action? callback, ILuaFunction? callbackLua, Action<object?>? callbackParam)
+    {
+        ArgumentNullException.ThrowIfNull(eventName);
+        var id = GetFreeId();
+        var record = new S_Event(id, eventName, type, callback, callbackLua, callbackParam);
+        mEvent_id.Add(id, record);
+        mEvents[eventName] = mEvents.TryGetValue(eventName, out var subscribers) ? [.. subscribers, record] : [record];
+        return id;
+    }
+
+    private static ulong GetFreeId()
+    {
+        var id = (ulong)EngineHost.Current.Random.Range(999, 9999);
+        while (mEvent_id.ContainsKey(id))
+        {
+            id++;
+        }
+
+        return id;
+    }
+}

@@ -1,0 +1,10 @@
+using Zelvo.Engine.Services;
+
+namespace Zelvo;
+
+/// <summary>The facade of the scene service.</summary>
+public static class SceneMgr
+{
+    /// <summary>The application container's scene manager; the same instance until the container is terminated.</summary>
+    public static ISceneManager I => Container.Current.Resolve<ISceneManager>();
+}
