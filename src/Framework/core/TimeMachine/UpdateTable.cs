@@ -92,7 +92,11 @@ internal sealed class UpdateTable
         private readonly Dictionary<uint, int> mSlotOfId = new();
         private readonly Stack<int> mFreedSlots = new();
         private readonly FreeIds mFreeIds = new();
-        private Slot[] mSlots = new Slot[4];
+        private Action?[] mCallbacks = new Action?[4];
+
+        // The walk during which each slot was filled, and the latest such walk of the whole bucket.
+        private long[] mFilledDuringWalk = new long[4];
+        private long mLastFilledDuringWalk = -1;
         private int mSlotCount;
 
         public bool IsEmpty => mSlotOfId.Count == 0;
@@ -101,16 +105,19 @@ internal sealed class UpdateTable
         {
             if (!mFreedSlots.TryPop(out var slot))
             {
-                if (mSlotCount == mSlots.Length)
+                if (mSlotCount == mCallbacks.Length)
                 {
-                    Array.Resize(ref mSlots, mSlots.Length * 2);
+                    Array.Resize(ref mCallbacks, mCallbacks.Length * 2);
+                    Array.Resize(ref mFilledDuringWalk, mCallbacks.Length);
                 }
 
                 slot = mSlotCount++;
             }
 
             var id = (uint)mFreeIds.Take();
-            mSlots[slot] = new Slot(callback, walk);
+            mCallbacks[slot] = callback;
+            mFilledDuringWalk[slot] = walk;
+            mLastFilledDuringWalk = walk;
             mSlotOfId.Add(id, slot);
             return id;
         }
@@ -123,25 +130,23 @@ internal sealed class UpdateTable
             }
 
             mFreeIds.Release(id);
-            mSlots[slot] = default;
+            mCallbacks[slot] = null;
             mFreedSlots.Push(slot);
             return true;
         }
 
         public void Walk(long walk)
         {
-            // The slot array is read again at every step: a handler may grow it or clear a slot.
+            // The arrays are read again at every step: a handler may grow them or clear a slot.
             var count = mSlotCount;
             for (var i = 0; i < count; i++)
             {
-                var slot = mSlots[i];
-                if (slot.Callback is not null && slot.FilledDuringWalk != walk)
+                var callback = mCallbacks[i];
+                if (callback is not null && (mLastFilledDuringWalk != walk || mFilledDuringWalk[i] != walk))
                 {
-                    slot.Callback();
+                    callback();
                 }
             }
         }
-
-        private readonly record struct Slot(Action? Callback, long FilledDuringWalk);
     }
 }
