@@ -25,6 +25,7 @@ public sealed class EngineHost : IDisposable
     private double mFixedAccumulator;
     private ExceptionDispatchInfo? mFrameFailure;
     private bool mQuitRequested;
+    private bool mInFrame;
     private bool mDisposed;
 
     /// <summary>Creates the host and makes it <see cref="Current"/>.</summary>
@@ -212,6 +213,29 @@ public sealed class EngineHost : IDisposable
         }
     }
 
+    private void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(mDisposed, this);
+        if (mInFrame)
+        {
+            throw new InvalidOperationException("A frame is already running: Step and RunUntil cannot be called from inside a frame.");
+        }
+
+        mInFrame = true;
+        try
+        {
+            RunPhases();
+        }
+        finally
+        {
+            mInFrame = false;
+        }
+
+        var failure = mFrameFailure;
+        mFrameFailure = null;
+        failure?.Throw();
+    }
+
     // The frame, in its fixed order:
     //   1. input poll and key/pointer event dispatch
     //   2. physics ticks (fixed step, accumulated)
@@ -221,12 +245,19 @@ public sealed class EngineHost : IDisposable
     //   6. late frame tick
     //   7. render
     //   8. end of frame: deferred destructions
-    private void RunFrame()
+    private void RunPhases()
     {
-        ObjectDisposedException.ThrowIf(mDisposed, this);
         AdvanceTime();
 
-        Backend.PollInput(this);
+        try
+        {
+            Backend.PollInput(this);
+        }
+        catch (Exception e)
+        {
+            ReportFailure(e, Backend);
+        }
+
         Keyboard.BeginFrame(mReport);
 
         RunFixedSteps();
@@ -251,10 +282,6 @@ public sealed class EngineHost : IDisposable
         }
 
         World.RunDeferredDestructions();
-
-        var failure = mFrameFailure;
-        mFrameFailure = null;
-        failure?.Throw();
     }
 
     private void AdvanceTime()
@@ -286,9 +313,9 @@ public sealed class EngineHost : IDisposable
             steps++;
         }
 
-        if (steps == Options.MaxFixedStepsPerFrame)
+        if (mFixedAccumulator >= step)
         {
-            mFixedAccumulator = 0; // too far behind: drop the backlog rather than spiral
+            mFixedAccumulator %= step; // too far behind: drop the backlog rather than spiral
         }
     }
 }

@@ -51,7 +51,7 @@ internal sealed class EngineWorld
 
     public void Enable(Behaviour behaviour)
     {
-        if (behaviour.EnableCalled || behaviour.IsDestroyed)
+        if (behaviour.EnableCalled || behaviour.Stage is not (LifeStage.Awake or LifeStage.Started))
         {
             return;
         }
@@ -119,29 +119,37 @@ internal sealed class EngineWorld
 
     public void QueueDestroy(EngineObject obj)
     {
-        if (!mPendingDestroy.Contains(obj))
+        if (!obj.DestroyQueued)
         {
+            obj.DestroyQueued = true;
             mPendingDestroy.Add(obj);
         }
     }
 
-    /// <summary>Performs the destructions queued before this call; those queued meanwhile wait a frame.</summary>
+    /// <summary>
+    /// Performs the queued destructions, and those that OnDisable and OnDestroy calls queue
+    /// meanwhile, so nothing destroyed at the end of a frame lives on into the next one.
+    /// </summary>
     public void RunDeferredDestructions()
     {
-        (mDestroying, mPendingDestroy) = (mPendingDestroy, mDestroying);
-        foreach (var obj in mDestroying)
+        while (mPendingDestroy.Count > 0)
         {
-            try
+            (mDestroying, mPendingDestroy) = (mPendingDestroy, mDestroying);
+            foreach (var obj in mDestroying)
             {
-                DestroyNow(obj);
+                obj.DestroyQueued = false;
+                try
+                {
+                    DestroyNow(obj);
+                }
+                catch (Exception e)
+                {
+                    mReport(e, obj);
+                }
             }
-            catch (Exception e)
-            {
-                mReport(e, obj);
-            }
-        }
 
-        mDestroying.Clear();
+            mDestroying.Clear();
+        }
     }
 
     public void DestroyNow(EngineObject obj)
@@ -162,6 +170,9 @@ internal sealed class EngineWorld
         }
     }
 
+    // OnDisable for the whole tree, then OnDestroy for each awake component, both parent first and
+    // in component order. A destruction started again from inside those calls finds each component
+    // already past its OnDestroy, so every call runs once.
     private void DestroyGameObject(GameObject gameObject)
     {
         if (gameObject.IsDestroyed)
@@ -185,18 +196,23 @@ internal sealed class EngineWorld
 
     private void CallOnDestroy(GameObject node)
     {
-        var components = node.Components;
-        for (var i = 0; i < components.Count; i++)
+        foreach (var component in node.ComponentsSnapshot())
         {
-            if (components[i].Stage is LifeStage.Awake or LifeStage.Started)
-            {
-                Invoke(static c => c.OnDestroy(), components[i]);
-            }
+            CallOnDestroy(component);
         }
 
         foreach (var child in node.Transform.ChildrenSnapshot())
         {
             CallOnDestroy(child.GameObject);
+        }
+    }
+
+    private void CallOnDestroy(Component component)
+    {
+        if (component.Stage is LifeStage.Awake or LifeStage.Started)
+        {
+            component.Stage = LifeStage.Destroyed;
+            Invoke(static c => c.OnDestroy(), component);
         }
     }
 
@@ -227,11 +243,7 @@ internal sealed class EngineWorld
             Disable(behaviour);
         }
 
-        if (component.Stage is LifeStage.Awake or LifeStage.Started)
-        {
-            Invoke(static c => c.OnDestroy(), component);
-        }
-
+        CallOnDestroy(component);
         component.GameObject.RemoveComponentEntry(component);
         component.MarkDestroyed();
     }

@@ -3,9 +3,10 @@ using Zelvo.Engine.Objects;
 namespace Zelvo.Engine.Hosting;
 
 /// <summary>
-/// Behaviours receiving one tick. Removal during a walk leaves a hole that is compacted after the
-/// walk, so walks never allocate and never skip or repeat a behaviour; additions during a walk are
-/// ticked from the next walk.
+/// Behaviours receiving one tick, in the order they were listed. Removal leaves a hole (so it is
+/// cheap, and safe during a walk: the behaviour is skipped at once); holes are compacted after a
+/// walk, or when the array is full. Behaviours added during a walk are ticked from the next walk,
+/// so a walk never skips, repeats or allocates.
 /// </summary>
 internal sealed class TickList
 {
@@ -31,6 +32,11 @@ internal sealed class TickList
             return;
         }
 
+        if (mCount == mItems.Length && mHoles > 0 && mWalking == 0)
+        {
+            Compact();
+        }
+
         if (mCount == mItems.Length)
         {
             Array.Resize(ref mItems, mItems.Length * 2);
@@ -52,10 +58,6 @@ internal sealed class TickList
         mItems[slot] = null;
         mSetSlot(behaviour, -1);
         mHoles++;
-        if (mWalking == 0)
-        {
-            Compact();
-        }
     }
 
     /// <summary>Calls <paramref name="tick"/> for each listed behaviour; exceptions go to <paramref name="report"/>.</summary>

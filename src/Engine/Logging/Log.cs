@@ -32,7 +32,15 @@ public static class Log
         var entry = new LogEntry(level, message?.ToString() ?? "Null", context, exception);
         foreach (var sink in Volatile.Read(ref sSinks))
         {
-            sink.Write(entry);
+            try
+            {
+                sink.Write(entry);
+            }
+            catch (Exception e) when (sink is not ConsoleLogSink)
+            {
+                // A broken sink (a full disk, a closed file) must break neither the code that logs nor the other sinks.
+                Console.Error.WriteLine($"[E] The log sink {sink.GetType().Name} failed: {e.Message}");
+            }
         }
     }
 

@@ -7,6 +7,8 @@ namespace Zelvo.Engine.Objects;
 /// Only the ticks a subclass overrides are dispatched (decided once per type), so idle behaviours
 /// cost nothing per frame. Order of calls: Awake, OnEnable, Start (at the next frame's start phase),
 /// then FixedUpdate / Update / LateUpdate each frame while enabled; OnDisable; OnDestroy.
+/// A behaviour disabled or destroyed during a tick is skipped by that tick at once; one enabled
+/// during a tick is ticked from the next walk of that tick.
 /// </remarks>
 public abstract class Behaviour : Component
 {

@@ -21,12 +21,16 @@ public abstract class EngineObject
     /// <summary>True once the engine has destroyed the object.</summary>
     public bool IsDestroyed { get; private protected set; }
 
+    /// <summary>Waiting in the host's end-of-frame destruction queue.</summary>
+    internal bool DestroyQueued { get; set; }
+
     /// <summary>Whether <paramref name="obj"/> is absent or destroyed.</summary>
     public static bool IsNull([NotNullWhen(false)] EngineObject? obj) => obj is null || obj.IsDestroyed;
 
     /// <summary>
     /// Destroys the object at the end of the current frame (a scene object with its children and
-    /// components). Absent or already destroyed objects are ignored.
+    /// components). Absent or already destroyed objects are ignored; a transform cannot be
+    /// destroyed apart from its object.
     /// </summary>
     public static void Destroy(EngineObject? obj)
     {
@@ -34,6 +38,8 @@ public abstract class EngineObject
         {
             return;
         }
+
+        ThrowIfTransform(obj);
 
         var host = HostOf(obj);
         if (host is null)
@@ -53,6 +59,8 @@ public abstract class EngineObject
             return;
         }
 
+        ThrowIfTransform(obj);
+
         var host = HostOf(obj);
         if (seconds <= 0 || host is null)
         {
@@ -70,6 +78,8 @@ public abstract class EngineObject
         {
             return;
         }
+
+        ThrowIfTransform(obj);
 
         if (obj is GameObject or Component && HostOf(obj) is { } host)
         {
@@ -115,17 +125,25 @@ public abstract class EngineObject
         _ => EngineHost.CurrentOrNull,
     };
 
+    private static void ThrowIfTransform(EngineObject obj)
+    {
+        if (obj is Transform transform)
+        {
+            throw new InvalidOperationException($"The transform of {transform.GameObject.Name} cannot be destroyed: destroy the object instead.");
+        }
+    }
+
     // Objects of a template get no lifecycle calls: mark them and unlink them.
     private static void DetachedDestroy(EngineObject obj)
     {
-        if (obj is Component component and not Transform)
+        if (obj is Component component)
         {
             component.GameObject.RemoveComponentEntry(component);
             component.MarkDestroyed();
             return;
         }
 
-        var gameObject = obj as GameObject ?? ((Transform)obj).GameObject;
+        var gameObject = (GameObject)obj;
         gameObject.Transform.Detach();
         MarkDetachedTree(gameObject);
     }

@@ -220,7 +220,11 @@ public sealed partial class GameObject : EngineObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var found = new List<T>();
-        CollectInChildren(found, includeInactive);
+        if (includeInactive || ActiveInHierarchy)
+        {
+            CollectInChildren(found, includeInactive);
+        }
+
         return found;
     }
 
@@ -231,19 +235,18 @@ public sealed partial class GameObject : EngineObject
     public static GameObject? Find(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        foreach (var scene in EngineHost.Current.Scenes.LoadedScenesWithPersistent())
+        var scenes = EngineHost.Current.Scenes;
+        var loaded = scenes.LoadedScenes;
+        for (var i = 0; i < loaded.Count; i++)
         {
-            foreach (var root in scene.RootObjects)
+            var found = FindActive(loaded[i], name);
+            if (found is not null)
             {
-                var found = FindActive(root, name);
-                if (found is not null)
-                {
-                    return found;
-                }
+                return found;
             }
         }
 
-        return null;
+        return FindActive(scenes.Persistent, name);
     }
 
     /// <summary>Marks the object's top-level ancestor to survive scene changes.</summary>
@@ -272,7 +275,7 @@ public sealed partial class GameObject : EngineObject
 
     internal void OnBehaviourEnabledChanged(Behaviour behaviour)
     {
-        if (!IsLive || !ActiveInHierarchy || behaviour.Stage == LifeStage.Created)
+        if (!IsLive || !ActiveInHierarchy || behaviour.Stage is not (LifeStage.Awake or LifeStage.Started))
         {
             return;
         }
@@ -289,7 +292,23 @@ public sealed partial class GameObject : EngineObject
 
     internal void RemoveComponentEntry(Component component) => mComponents.Remove(component);
 
+    internal Component[] ComponentsSnapshot() => mComponents.ToArray();
+
     internal void MarkObjectDestroyed() => IsDestroyed = true;
+
+    private static GameObject? FindActive(Scene scene, string name)
+    {
+        foreach (var root in scene.RootTransforms)
+        {
+            var found = FindActive(root.GameObject, name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
 
     private static GameObject? FindActive(GameObject node, string name)
     {
@@ -315,17 +334,24 @@ public sealed partial class GameObject : EngineObject
         return null;
     }
 
+    // Awake and OnEnable calls may add, destroy or deactivate anything: walk snapshots, and stop
+    // as soon as this object is no longer active (the rest wakes when it is active again).
     internal static void ActivateTree(GameObject node)
     {
         var world = node.Host.World;
-        for (var i = 0; i < node.mComponents.Count; i++)
+        foreach (var component in node.ComponentsSnapshot())
         {
-            world.Wake(node.mComponents[i]);
+            if (node.IsDestroyed || !node.ActiveInHierarchy)
+            {
+                return;
+            }
+
+            world.Wake(component);
         }
 
         foreach (var child in node.Transform.ChildrenSnapshot())
         {
-            if (child.GameObject.mActiveSelf && !child.GameObject.IsDestroyed)
+            if (child.GameObject.mActiveSelf && !child.GameObject.IsDestroyed && ReferenceEquals(child.Parent, node.Transform))
             {
                 ActivateTree(child.GameObject);
             }
@@ -335,9 +361,9 @@ public sealed partial class GameObject : EngineObject
     internal static void DeactivateTree(GameObject node)
     {
         var world = node.Host.World;
-        for (var i = 0; i < node.mComponents.Count; i++)
+        foreach (var component in node.ComponentsSnapshot())
         {
-            if (node.mComponents[i] is Behaviour behaviour)
+            if (component is Behaviour behaviour)
             {
                 world.Disable(behaviour);
             }
@@ -345,7 +371,7 @@ public sealed partial class GameObject : EngineObject
 
         foreach (var child in node.Transform.ChildrenSnapshot())
         {
-            if (child.GameObject.mActiveSelf)
+            if (child.GameObject.mActiveSelf && ReferenceEquals(child.Parent, node.Transform))
             {
                 DeactivateTree(child.GameObject);
             }

@@ -12,6 +12,6 @@ public enum LifeStage
     /// <summary>Start has run (behaviours only).</summary>
     Started,
 
-    /// <summary>Destroyed; every further use is a mistake.</summary>
+    /// <summary>Destroyed (from the moment its OnDestroy begins); every further use is a mistake.</summary>
     Destroyed,
 }

@@ -141,7 +141,7 @@ public sealed class RectTransform : Transform
     internal override void TakeOver(Transform old)
     {
         base.TakeOver(old);
-        mLocalZ = old.LocalPosition.Z;
+        LocalPosition = old.LocalPosition;
     }
 
     // The pivot's place in the parent's space when the anchored position is zero.

@@ -148,6 +148,9 @@ public class Transform : Component
     /// <summary>
     /// Makes this transform a child of <paramref name="parent"/> (or top-level when null), keeping
     /// its world position, rotation and scale when <paramref name="worldPositionStays"/> is set.
+    /// The object joins the parent's scene; enable and disable calls run at once when its
+    /// active-in-hierarchy state changes. A parent that is destroyed, a descendant, or on the other
+    /// side of the template/scene divide is refused.
     /// </summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
@@ -157,14 +160,20 @@ public class Transform : Component
             return;
         }
 
-        if (parent is not null && parent.IsChildOf(this))
+        if (parent is not null)
         {
-            throw new InvalidOperationException($"Cannot parent {GameObject.Name} under its own descendant {parent.GameObject.Name}.");
-        }
+            parent.GameObject.ThrowIfDestroyed();
+            if (parent.IsChildOf(this))
+            {
+                throw new InvalidOperationException($"Cannot parent {GameObject.Name} under its own descendant {parent.GameObject.Name}.");
+            }
 
-        if (parent is not null && !ReferenceEquals(parent.GameObject.Scene, GameObject.Scene) && GameObject.Scene is null)
-        {
-            throw new InvalidOperationException("An object of a template cannot be parented into a scene: instantiate it instead.");
+            // A scene object under a template would keep ticking outside every scene.
+            if ((parent.GameObject.Scene is null) != (GameObject.Scene is null))
+            {
+                throw new InvalidOperationException(
+                    $"Cannot parent {GameObject.Name} under {parent.GameObject.Name}: objects of a template and scene objects do not mix; instantiate the template instead.");
+            }
         }
 
         var position = Position;
@@ -233,9 +242,10 @@ public class Transform : Component
             child.mParent = this;
         }
 
-        if (mParent is not null)
+        var siblings = mParent?.mChildren ?? GameObject.Scene?.RootTransforms;
+        if (siblings is not null)
         {
-            mParent.mChildren[mParent.mChildren.IndexOf(old)] = this;
+            siblings[siblings.IndexOf(old)] = this;
         }
 
         old.mChildren.Clear();

@@ -5,8 +5,9 @@ namespace Zelvo.Engine.Tasks;
 /// </summary>
 /// <remarks>
 /// A timer fires once, at the first continuation phase at or after its due time. Timers due at the
-/// same phase fire in the order they were made. A stream added during a pass is first called at
-/// the next pass.
+/// same phase fire in the order they were made. Timers and streams made during a pass (from a
+/// timer or stream callback) are first considered at the next pass, so a callback that schedules
+/// itself again cannot hold up the frame. Use from the main thread.
 /// </remarks>
 public sealed class EngineTimers
 {
@@ -23,8 +24,23 @@ public sealed class EngineTimers
         mEngineTime = engineTime;
     }
 
-    /// <summary>Timers waiting to fire.</summary>
-    public int PendingTimerCount => mTimers.Count;
+    /// <summary>Timers waiting to fire (neither fired nor cancelled).</summary>
+    public int PendingTimerCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var timer in mTimers)
+            {
+                if (!timer.Cancelled)
+                {
+                    count++;
+                }
+            }
+
+            return count;
+        }
+    }
 
     /// <summary>Streams being called each frame.</summary>
     public int StreamCount => mStreams.Count;
@@ -41,17 +57,32 @@ public sealed class EngineTimers
     /// <summary>A task that completes on the main thread after <paramref name="seconds"/> of real time.</summary>
     public Task Delay(double seconds, CancellationToken cancellation = default)
     {
-        var source = new TaskCompletionSource();
-        var timer = After(seconds, () => source.TrySetResult());
-        if (cancellation.CanBeCanceled)
+        if (cancellation.IsCancellationRequested)
         {
-            cancellation.Register(() =>
-            {
-                timer.Dispose();
-                source.TrySetCanceled(cancellation);
-            });
+            return Task.FromCanceled(cancellation);
         }
 
+        var source = new TaskCompletionSource();
+        if (!cancellation.CanBeCanceled)
+        {
+            After(seconds, () => source.TrySetResult());
+            return source.Task;
+        }
+
+        // The registration is dropped when the timer fires, so a long-lived token does not
+        // collect one callback per delay. Cancelling may happen on any thread: it only flags the
+        // timer, and the awaiter resumes through its own synchronization context.
+        CancellationTokenRegistration registration = default;
+        var timer = After(seconds, () =>
+        {
+            registration.Dispose();
+            source.TrySetResult();
+        });
+        registration = cancellation.Register(() =>
+        {
+            timer.Dispose();
+            source.TrySetCanceled(cancellation);
+        });
         return source.Task;
     }
 
@@ -71,23 +102,42 @@ public sealed class EngineTimers
     {
         var now = mRealtime();
         var engineNow = mEngineTime();
-        for (var i = 0; i < mTimers.Count;)
+        var passStart = mNextSequence;
+        mInPass = true;
+        try
+        {
+            RunTimers(now, engineNow, report);
+            RunStreams(deltaTime, passStart, report);
+        }
+        finally
+        {
+            mInPass = false;
+        }
+
+        mStreams.RemoveAll(static s => s.Stopped);
+    }
+
+    // Keeps the timers still waiting in place, in order; those made by callbacks are appended
+    // beyond the first count and wait for the next pass.
+    private void RunTimers(double now, double engineNow, Action<Exception, object?> report)
+    {
+        var count = mTimers.Count;
+        var kept = 0;
+        for (var i = 0; i < count; i++)
         {
             var timer = mTimers[i];
-            var due = timer.EngineTime ? engineNow >= timer.DueAt : now >= timer.DueAt;
-            if (timer.Cancelled || !due)
+            if (timer.Cancelled)
             {
-                if (timer.Cancelled)
-                {
-                    mTimers.RemoveAt(i);
-                    continue;
-                }
-
-                i++;
                 continue;
             }
 
-            mTimers.RemoveAt(i);
+            var due = timer.EngineTime ? engineNow >= timer.DueAt : now >= timer.DueAt;
+            if (!due)
+            {
+                mTimers[kept++] = timer;
+                continue;
+            }
+
             timer.Cancelled = true;
             try
             {
@@ -99,8 +149,16 @@ public sealed class EngineTimers
             }
         }
 
-        var passStart = mNextSequence;
-        mInPass = true;
+        for (var i = count; i < mTimers.Count; i++)
+        {
+            mTimers[kept++] = mTimers[i];
+        }
+
+        mTimers.RemoveRange(kept, mTimers.Count - kept);
+    }
+
+    private void RunStreams(float deltaTime, long passStart, Action<Exception, object?> report)
+    {
         for (var i = 0; i < mStreams.Count; i++)
         {
             var stream = mStreams[i];
@@ -118,9 +176,6 @@ public sealed class EngineTimers
                 report(e, null);
             }
         }
-
-        mInPass = false;
-        mStreams.RemoveAll(static s => s.Stopped);
     }
 
     private IDisposable Add(double seconds, Action callback, bool engineTime)

@@ -1,6 +1,10 @@
 namespace Zelvo.Engine.Tasks;
 
 /// <summary>Awaits measured in frames; they complete at the continuation phase of the target frame.</summary>
+/// <remarks>
+/// Awaiters resume inline at that phase. A wait made while the waits are being released (by code
+/// that just resumed) is considered from the next frame, so a loop of waits cannot hold up the frame.
+/// </remarks>
 public sealed class FrameWaits
 {
     private readonly Func<long> mFrameCount;
@@ -11,10 +15,16 @@ public sealed class FrameWaits
         mFrameCount = frameCount;
     }
 
+    /// <summary>Waits not yet completed.</summary>
+    public int PendingCount => mWaiting.Count;
+
     /// <summary>Completes at the next frame's continuation phase.</summary>
     public Task NextFrame() => Frames(1);
 
-    /// <summary>Completes at the continuation phase <paramref name="frames"/> frames from now (0 or less: the current or next one).</summary>
+    /// <summary>
+    /// Completes at the continuation phase <paramref name="frames"/> frames from now; 0 or less
+    /// completes at the current frame's phase if it is still ahead, else at the next frame's.
+    /// </summary>
     public Task Frames(int frames)
     {
         var source = new TaskCompletionSource();
@@ -25,18 +35,26 @@ public sealed class FrameWaits
     internal void Release()
     {
         var frame = mFrameCount();
-        for (var i = 0; i < mWaiting.Count;)
+        var count = mWaiting.Count;
+        var kept = 0;
+        for (var i = 0; i < count; i++)
         {
-            if (mWaiting[i].Frame <= frame)
+            var wait = mWaiting[i];
+            if (wait.Frame <= frame)
             {
-                var source = mWaiting[i].Source;
-                mWaiting.RemoveAt(i);
-                source.TrySetResult();
+                wait.Source.TrySetResult();
             }
             else
             {
-                i++;
+                mWaiting[kept++] = wait;
             }
         }
+
+        for (var i = count; i < mWaiting.Count; i++)
+        {
+            mWaiting[kept++] = mWaiting[i];
+        }
+
+        mWaiting.RemoveRange(kept, mWaiting.Count - kept);
     }
 }

@@ -13,7 +13,8 @@ namespace Zelvo.Engine.Tasks;
 public sealed class MainThreadSynchronizationContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> mQueue = new();
-    private readonly SemaphoreSlim mPosted = new(0);
+    // Set by every post; a counting semaphore would overflow in a long run, since drains do not count down.
+    private readonly ManualResetEventSlim mPosted = new();
     private readonly int mMainThreadId;
 
     /// <summary>Creates the context for the calling thread, which becomes the main thread.</summary>
@@ -33,7 +34,7 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
     {
         ArgumentNullException.ThrowIfNull(d);
         mQueue.Enqueue((d, state));
-        mPosted.Release();
+        mPosted.Set();
     }
 
     /// <inheritdoc />
@@ -98,9 +99,7 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
             mPosted.Wait(timeout);
         }
 
-        while (mPosted.CurrentCount > 0 && mPosted.Wait(0))
-        {
-            // Drop surplus signals; the queue itself is the truth.
-        }
+        // The queue itself is the truth: a post that races with this reset is seen by the check above next time.
+        mPosted.Reset();
     }
 }

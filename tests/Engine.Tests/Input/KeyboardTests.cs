@@ -1,0 +1,70 @@
+using Zelvo.Engine.Input;
+
+namespace Zelvo.Engine.Tests.Input;
+
+public sealed class KeyboardTests
+{
+    [Fact]
+    public void A_press_counts_as_went_down_for_exactly_one_frame_and_as_held_until_released()
+    {
+        using var t = new TestHost();
+        var keyboard = t.Host.Keyboard;
+        keyboard.Press(KeyCode.Space);
+        Assert.False(keyboard.GetKeyDown(KeyCode.Space)); // takes effect at the next input phase
+
+        t.Host.Step();
+        Assert.True(keyboard.GetKeyDown(KeyCode.Space));
+        Assert.True(keyboard.GetKey(KeyCode.Space));
+
+        keyboard.Press(KeyCode.Space); // repeat while held: no new press
+        t.Host.Step();
+        Assert.False(keyboard.GetKeyDown(KeyCode.Space));
+        Assert.True(keyboard.GetKey(KeyCode.Space));
+
+        keyboard.Release(KeyCode.Space);
+        t.Host.Step();
+        Assert.True(keyboard.GetKeyUp(KeyCode.Space));
+        Assert.False(keyboard.GetKey(KeyCode.Space));
+
+        t.Host.Step();
+        Assert.False(keyboard.GetKeyUp(KeyCode.Space));
+    }
+
+    [Fact]
+    public void A_tap_within_one_frame_is_seen_going_down_and_up_in_that_frame()
+    {
+        using var t = new TestHost();
+        var keyboard = t.Host.Keyboard;
+        keyboard.Press(KeyCode.Escape);
+        keyboard.Release(KeyCode.Escape);
+        t.Host.Step();
+
+        Assert.True(keyboard.GetKeyDown(KeyCode.Escape));
+        Assert.True(keyboard.GetKeyUp(KeyCode.Escape));
+        Assert.False(keyboard.GetKey(KeyCode.Escape));
+    }
+
+    [Fact]
+    public void KeyDown_is_raised_once_per_press_in_report_order_and_a_failing_handler_is_logged()
+    {
+        using var t = new TestHost(rethrow: false);
+        var keyboard = t.Host.Keyboard;
+        var seen = new List<KeyCode>();
+        keyboard.KeyDown += key =>
+        {
+            seen.Add(key);
+            if (key == KeyCode.F1)
+            {
+                throw new InvalidOperationException("debug panel failed");
+            }
+        };
+        keyboard.Press(KeyCode.F1);
+        keyboard.Press(KeyCode.A);
+        keyboard.Press(KeyCode.A);
+        t.Host.Step();
+
+        Assert.Equal([KeyCode.F1, KeyCode.A], seen);
+        Assert.True(keyboard.GetKeyDown(KeyCode.A));
+        Assert.Equal(["System.InvalidOperationException: debug panel failed"], t.TakeErrors());
+    }
+}
