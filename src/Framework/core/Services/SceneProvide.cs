@@ -1,0 +1,15 @@
+using Zelvo.Engine.Services;
+
+namespace Zelvo;
+
+/// <summary>Binds an <see cref="XSceneManager"/> singleton, aliased as <see cref="ISceneManager"/>.</summary>
+public sealed class SceneProvide : IProvider
+{
+    /// <inheritdoc />
+    public void Register() => Container.Current.Singleton<XSceneManager>().Alias<ISceneManager>();
+
+    /// <inheritdoc />
+    public void Init()
+    {
+    }
+}

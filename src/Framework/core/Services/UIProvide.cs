@@ -1,0 +1,16 @@
+using Zelvo.Engine.Services;
+using Zelvo.UIKits;
+
+namespace Zelvo;
+
+/// <summary>Binds a <see cref="UIManager"/> singleton, aliased as <see cref="IUIKit"/>.</summary>
+public sealed class UIProvide : IProvider
+{
+    /// <inheritdoc />
+    public void Register() => Container.Current.Singleton<UIManager>().Alias<IUIKit>();
+
+    /// <inheritdoc />
+    public void Init()
+    {
+    }
+}

@@ -1,0 +1,12 @@
+using Zelvo.Engine.Services;
+using Zelvo.I18NKit;
+
+namespace Zelvo;
+
+/// <summary>Reaches the internationalisation service.</summary>
+public static class XI18N
+{
+    /// <summary>The internationalisation service of the current container, created on first use.</summary>
+    /// <exception cref="InvalidOperationException">The framework is not started.</exception>
+    public static IXI18N I => Container.Current.Resolve<IXI18N>();
+}

@@ -1,0 +1,12 @@
+using Zelvo.Engine.Services;
+using Zelvo.Sound;
+
+namespace Zelvo;
+
+/// <summary>Reaches the sound service.</summary>
+public static class XSound
+{
+    /// <summary>The sound service of the current container, created on first use.</summary>
+    /// <exception cref="InvalidOperationException">The framework is not started.</exception>
+    public static IXSound I => Container.Current.Resolve<IXSound>();
+}

@@ -1,0 +1,7 @@
+namespace Zelvo.UIKits;
+
+/// <summary>The UI kit service.</summary>
+/// <remarks>Minimal start-up implementation; the full service arrives with the UI work.</remarks>
+public sealed class UIManager : IUIKit
+{
+}
