@@ -192,7 +192,7 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    /// <inheritdoc />
+    /// <summary>Stops the host: every scene object is destroyed (with its disable and destroy calls), then the backend.</summary>
     public void Dispose()
     {
         if (mDisposed)
@@ -201,6 +201,7 @@ public sealed class EngineHost : IDisposable
         }
 
         mDisposed = true;
+        DestroySceneObjects();
         Backend.Dispose();
         if (SynchronizationContext.Current == MainThread)
         {
@@ -210,6 +211,20 @@ public sealed class EngineHost : IDisposable
         if (ReferenceEquals(sCurrent, this))
         {
             sCurrent = null;
+        }
+    }
+
+    // Shutting down destroys every scene object, so OnDisable and OnDestroy release what they hold
+    // (subscriptions in process-wide registries, files, sockets) as at any other destruction.
+    private void DestroySceneObjects()
+    {
+        Scene[] scenes = [.. Scenes.LoadedScenes, Scenes.Persistent];
+        foreach (var scene in scenes)
+        {
+            foreach (var root in scene.RootTransforms.ToArray())
+            {
+                World.DestroyNow(root.GameObject);
+            }
         }
     }
 

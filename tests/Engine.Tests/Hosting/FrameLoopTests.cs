@@ -131,6 +131,27 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void Disposing_the_host_destroys_every_scene_object_with_its_calls()
+    {
+        GameObject kept;
+        GameObject plain;
+        using (var t = new TestHost())
+        {
+            kept = new GameObject("kept");
+            kept.AddComponent<Probe>();
+            GameObject.DontDestroyOnLoad(kept);
+            plain = new GameObject("plain");
+            plain.AddComponent<QuietProbe>();
+            t.Host.Step();
+            Probe.Calls.Clear();
+        }
+
+        Assert.Equal(["plain.OnDisable", "plain.OnDestroy", "kept.OnDisable", "kept.OnDestroy"], Probe.Calls);
+        Assert.True(EngineObject.IsNull(kept));
+        Assert.True(EngineObject.IsNull(plain));
+    }
+
+    [Fact]
     public void Run_stops_when_quit_is_asked()
     {
         using var t = new TestHost();

@@ -417,8 +417,10 @@ public sealed class LifecycleTests
         Assert.Equal(["x1.Awake", "x1.OnDestroy", "x2.Awake", "x2.OnEnable"], Calls);
     }
 
-    [Fact]
-    public void An_object_deactivated_while_it_activates_wakes_the_rest_only_when_active_again()
+    [Theory]
+    [InlineData("Awake", new[] { "x1.Awake" })]
+    [InlineData("OnEnable", new[] { "x1.Awake", "x1.OnEnable", "x1.OnDisable" })]
+    public void An_object_deactivated_while_it_activates_wakes_the_rest_only_when_active_again(string call, string[] first)
     {
         using var t = new TestHost();
         var x = new GameObject("x");
@@ -426,9 +428,9 @@ public sealed class LifecycleTests
         x.AddComponent<Probe>().Name = "x1";
         x.AddComponent<Probe>().Name = "x2";
         var once = true;
-        Probe.When = (p, call) =>
+        Probe.When = (p, c) =>
         {
-            if (p.Name == "x1" && call == "Awake" && once)
+            if (p.Name == "x1" && c == call && once)
             {
                 once = false;
                 x.SetActive(false);
@@ -436,11 +438,31 @@ public sealed class LifecycleTests
         };
 
         x.SetActive(true);
-        Assert.Equal(["x1.Awake"], Calls);
+        Assert.Equal(first, Calls);
         Assert.False(x.ActiveSelf);
 
+        Calls.Clear();
         x.SetActive(true);
-        Assert.Equal(["x1.Awake", "x1.OnEnable", "x2.Awake", "x2.OnEnable"], Calls);
+        Assert.Equal(["x1.OnEnable", "x2.Awake", "x2.OnEnable"], Calls);
+    }
+
+    [Fact]
+    public void A_behaviour_destroyed_at_the_end_of_the_frame_leaves_its_object_alive()
+    {
+        using var t = new TestHost();
+        var go = new GameObject("a");
+        var probe = go.AddComponent<Probe>();
+        t.Host.Step();
+        Calls.Clear();
+
+        EngineObject.Destroy(probe);
+        t.Host.Step();
+        t.Host.Step();
+
+        Assert.Equal(["a.Update", "a.LateUpdate", "a.OnDisable", "a.OnDestroy"], Calls);
+        Assert.True(EngineObject.IsNull(probe));
+        Assert.False(EngineObject.IsNull(go));
+        Assert.Equal([go.Transform], go.Components);
     }
 
     [Fact]
