@@ -6,5 +6,6 @@ namespace Zelvo.TimeMachines;
 public static class TimeMachine
 {
     /// <summary>The application container's time machine; the same instance until the container is terminated.</summary>
+    /// <exception cref="InvalidOperationException">The framework is not started.</exception>
     public static ITimeMachine I => Container.Current.Resolve<ITimeMachine>();
 }

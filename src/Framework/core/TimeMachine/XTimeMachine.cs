@@ -17,7 +17,7 @@ public sealed class XTimeMachine : ITimeMachine
     /// <summary>Finds or creates "Zelvo" and takes its <see cref="TimeMachineBehaviour"/>, adding one if it has none.</summary>
     public XTimeMachine()
     {
-        var root = GameObject.Find("Zelvo") ?? new GameObject("Zelvo");
+        var root = GameObjectHelper.FindOrCreateGo(Setup.Framework_Base_GameObject);
 
         // The component must live as long as the process, even before the core has marked the object.
         GameObject.DontDestroyOnLoad(root);
