@@ -35,7 +35,9 @@ public sealed class Keyboard
     {
         mDownThisFrame.Clear();
         mUpThisFrame.Clear();
-        while (mPending.TryDequeue(out var change))
+
+        // Changes reported by KeyDown handlers wait for the next frame, like any other report.
+        for (var count = mPending.Count; count > 0 && mPending.TryDequeue(out var change); count--)
         {
             if (change.Down)
             {

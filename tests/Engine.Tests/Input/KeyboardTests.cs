@@ -53,6 +53,11 @@ public sealed class KeyboardTests
         keyboard.KeyDown += key =>
         {
             seen.Add(key);
+            if (key == KeyCode.A)
+            {
+                keyboard.Press(KeyCode.B); // reported during the input phase: next frame
+            }
+
             if (key == KeyCode.F1)
             {
                 throw new InvalidOperationException("debug panel failed");
@@ -65,6 +70,11 @@ public sealed class KeyboardTests
 
         Assert.Equal([KeyCode.F1, KeyCode.A], seen);
         Assert.True(keyboard.GetKeyDown(KeyCode.A));
+        Assert.False(keyboard.GetKey(KeyCode.B));
         Assert.Equal(["System.InvalidOperationException: debug panel failed"], t.TakeErrors());
+
+        t.Host.Step();
+        Assert.True(keyboard.GetKeyDown(KeyCode.B));
+        Assert.Equal([KeyCode.F1, KeyCode.A, KeyCode.B], seen);
     }
 }
