@@ -8,7 +8,10 @@ namespace Zelvo.Engine.Tasks;
 /// </summary>
 /// <remarks>
 /// <see cref="Post"/> always queues, from any thread. A drain runs only what was queued before it
-/// began, so a continuation that queues more work cannot starve the frame.
+/// began, so a continuation that queues more work cannot starve the frame. Work that completes
+/// elsewhere (the thread pool, <see cref="Task.Yield"/>) resumes at the drain; frame waits and
+/// timers resume their awaiters at the same phase. A task completed by main-thread code itself
+/// resumes its awaiters inline, as .NET does.
 /// </remarks>
 public sealed class MainThreadSynchronizationContext : SynchronizationContext
 {

@@ -111,6 +111,26 @@ public sealed class RectTransformTests
     }
 
     [Fact]
+    public void Moving_to_another_parent_keeps_the_world_rectangle_by_changing_the_anchored_position()
+    {
+        using var t = new TestHost();
+        var first = Parent();
+        var second = Parent();
+        second.LocalPosition = new Vector3(100, -50, 0);
+        var child = Layout(first, [0, 0, 0, 0, 0, 0, 10, 20, 100, 50]);
+        Span<Vector3> before = stackalloc Vector3[4];
+        Span<Vector3> after = stackalloc Vector3[4];
+        child.GetWorldCorners(before);
+
+        child.SetParent(second);
+        child.GetWorldCorners(after);
+
+        Assert.Equal(before.ToArray(), after.ToArray());
+        Assert.Equal(new Vector2(-90, 70), child.AnchoredPosition);
+        Assert.Equal(new Vector2(100, 50), child.Size);
+    }
+
+    [Fact]
     public void A_parent_that_is_no_rectangle_counts_as_an_empty_rectangle_at_its_origin()
     {
         using var t = new TestHost();
