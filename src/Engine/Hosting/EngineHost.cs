@@ -1,5 +1,6 @@
 using System.Runtime.ExceptionServices;
 using Zelvo.Engine.Application;
+using Zelvo.Engine.Assets;
 using Zelvo.Engine.Input;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Scenes;
@@ -45,6 +46,7 @@ public sealed class EngineHost : IDisposable
         Time = new EngineTime();
         World = new EngineWorld(mReport);
         Scenes = new SceneSystem(this, Options.InitialSceneName);
+        Resources = new ResourceStore(() => Path.Combine(App.ContentPath, "Resources"));
         Timers = new EngineTimers(() => Clock.RealtimeSeconds, () => Time.Time);
         Frames = new FrameWaits(() => Time.FrameCount);
         MainThread = new MainThreadSynchronizationContext();
@@ -82,6 +84,9 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Loaded scenes.</summary>
     public SceneSystem Scenes { get; }
+
+    /// <summary>The built-in resource store: the "Resources" folder under the app's content path.</summary>
+    public ResourceStore Resources { get; }
 
     /// <summary>One-shot timers and per-frame streams.</summary>
     public EngineTimers Timers { get; }
