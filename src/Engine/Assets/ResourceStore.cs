@@ -29,7 +29,7 @@ public sealed class ResourceStore : IAssetResolver
 {
     private readonly Func<string> mFolder;
     private readonly Dictionary<string, EngineObject> mByFile = new(StringComparer.Ordinal);
-    private readonly Dictionary<EngineObject, string> mPaths = new();
+    private readonly Dictionary<EngineObject, string> mPaths = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> mBuilding = new(StringComparer.Ordinal);
 
     /// <summary>A store over <paramref name="folder"/>.</summary>

@@ -11,8 +11,8 @@ internal sealed class WriteContext
 {
     private readonly IAssetResolver? mAssets;
     private readonly List<EngineObject>? mExternals;
-    private readonly Dictionary<EngineObject, JsonObject> mNodes = new();
-    private readonly Dictionary<EngineObject, int> mIds = new();
+    private readonly Dictionary<EngineObject, JsonObject> mNodes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineObject, int> mIds = new(ReferenceEqualityComparer.Instance);
     private int mNextId = 1;
 
     /// <param name="assets">Gives paths of referenced assets (file documents).</param>
