@@ -6,5 +6,6 @@ namespace Zelvo;
 public static class SceneMgr
 {
     /// <summary>The application container's scene manager; the same instance until the container is terminated.</summary>
+    /// <exception cref="InvalidOperationException">The framework is not started.</exception>
     public static ISceneManager I => Container.Current.Resolve<ISceneManager>();
 }
