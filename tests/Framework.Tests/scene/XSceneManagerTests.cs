@@ -153,14 +153,22 @@ public sealed class XSceneManagerTests : IDisposable
         Assert.Empty(Manager.AsyncLoadPlanPool);
     }
 
-    [Fact]
-    public void A_load_with_nothing_to_load_leaves_the_pool_so_a_later_open_loads_afresh()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{ not a scene")]
+    public void A_failed_load_leaves_the_pool_without_a_finish_call_so_a_later_open_loads_afresh(string? brokenDocument)
     {
+        if (brokenDocument is not null)
+        {
+            mHost.Scenes.RegisterScene("Late", brokenDocument);
+        }
+
         var finishes = 0;
         SceneMgr.I.OpenSceneAsync("Late", _ => finishes++);
-        mHost.Step();
+        mHost.Step(4, 0.1);
 
         Assert.Empty(Manager.AsyncLoadPlanPool);
+        Assert.Equal(0, finishes);
         Assert.Single(TakeErrors());
 
         mHost.Scenes.RegisterScene("Late", EmptyScene);
