@@ -1,0 +1,212 @@
+using System.Numerics;
+using System.Reflection;
+using Zelvo.Engine.Hosting;
+using Zelvo.Engine.Logging;
+using Zelvo.Engine.Objects;
+using Zelvo.Engine.Services;
+
+namespace Zelvo;
+
+/// <summary>
+/// The framework's core: owns the root scene object "Zelvo", the service container and the game's
+/// bootstraps. One core is current at a time; a soft restart replaces it.
+/// </summary>
+/// <remarks>
+/// Life: created on the first read of <see cref="I"/>; <see cref="Init"/> starts it once; the soft
+/// restart (<see cref="RestartAppInApp"/>) detaches it and starts a new one that reuses the root object.
+/// Main thread only.
+/// </remarks>
+public sealed class XCore
+{
+    private const string CreditsSuffix = " | made with love by the Zelvo team";
+
+    private static XCore? sInstance;
+
+    private readonly List<IXBootstrap> mXBootstrapClassList = [];
+    private bool m_inited;
+    private Container? mContainer;
+    private MainConfig? mMainConfig;
+    private GameObject? mBaseGameObject;
+
+    private XCore()
+    {
+    }
+
+    /// <summary>The current core, created on first read.</summary>
+    public static XCore I => sInstance ??= new XCore();
+
+    /// <summary>Alias of <see cref="I"/>.</summary>
+    public static XCore Instance => I;
+
+    /// <summary>Called by the soft restart once the new core's start-up has begun.</summary>
+    [Obsolete("Implement IXBootstrap.OnAppRestart instead.")]
+    public static Action? OnFrameworkRestart { get; set; }
+
+    /// <summary>The framework's version name.</summary>
+    public string version_name => FrameworkInfo.FrameworkVersionName;
+
+    /// <summary>The framework's version number.</summary>
+    public int version_code => FrameworkInfo.FrameworkVersionCode;
+
+    /// <summary>The framework's folder in the persistent data folder.</summary>
+    public string LocalStorage_Zelvo => EngineHost.Current.App.PersistentDataPath + "/" + Setup.Framework_LocalStorage_Zelvo;
+
+    /// <summary>The app's folder in the persistent data folder.</summary>
+    public string LocalStorage_App => EngineHost.Current.App.PersistentDataPath + "/" + Setup.Framework_LocalStorage_App;
+
+    /// <summary>The framework's root scene object.</summary>
+    /// <exception cref="InvalidOperationException"><see cref="Init"/> has not run on this core.</exception>
+    public GameObject BaseGameObject => mBaseGameObject ?? throw NotStarted();
+
+    /// <summary>The app's version number from the main configuration.</summary>
+    /// <exception cref="InvalidOperationException"><see cref="Init"/> has not run on this core.</exception>
+    public int AppVersion => (mMainConfig ?? throw NotStarted()).Version_Code;
+
+    /// <summary>
+    /// Starts the framework: root object, services, the game's bootstraps, the VFS, internationalisation
+    /// and Lua, then (unless an automatic upgrade is configured) the start-up scene. A second call
+    /// completes at once with this core.
+    /// </summary>
+    /// <remarks>
+    /// A failing step (a bootstrap that cannot be created or throws, a service start) fails the task;
+    /// the steps after it do not run and the core stays marked as started.
+    /// </remarks>
+    public async Task<XCore> Init(MainConfig mainConfig)
+    {
+        ArgumentNullException.ThrowIfNull(mainConfig);
+        DebugPanel.Init();
+        if (m_inited)
+        {
+            return this;
+        }
+
+        m_inited = true;
+        Log.Info("[Zelvo Framework] Zelvo6 - v." + FrameworkInfo.FrameworkVersionName + CreditsSuffix);
+        mMainConfig = mainConfig;
+
+        mBaseGameObject = GameObjectHelper.FindOrCreateGo(Setup.Framework_Base_GameObject);
+        GameObject.DontDestroyOnLoad(mBaseGameObject);
+        mBaseGameObject.Transform.Position = new Vector3(-1000, -1000, -1000);
+
+        mContainer = Container.Create();
+        mContainer.AddTypeFinder(int.MaxValue, static name => Type.GetType(name));
+        mContainer.Bootstrap(new XBootstrap());
+        mContainer.Init();
+
+        FindBootstraps();
+        foreach (var bootstrap in mXBootstrapClassList)
+        {
+            bootstrap.OnInit();
+        }
+
+        await InitSystemsCtor();
+        foreach (var bootstrap in mXBootstrapClassList)
+        {
+            bootstrap.OnStart();
+        }
+
+        HandleAutoUpgrade(StartupApp);
+        return this;
+    }
+
+    /// <summary>
+    /// Soft restart: detaches this core, terminates the service container and starts the framework again
+    /// on a new core (which reuses the root object), then tells this core's bootstraps.
+    /// </summary>
+    /// <returns>This (old) core.</returns>
+    public XCore RestartAppInApp()
+    {
+        Log.Info("[Zelvo] Framework开始软重启");
+        if (ReferenceEquals(sInstance, this))
+        {
+            sInstance = null;
+        }
+
+        m_inited = false;
+        if (Container.HasCurrent)
+        {
+            Container.Current.Terminate();
+        }
+
+        mContainer = null;
+
+        // Runs the new core's start-up up to its first wait that does not complete at once.
+        XStartup.RestartFramework();
+
+#pragma warning disable CS0618 // still honoured for game code that has not moved to OnAppRestart
+        OnFrameworkRestart?.Invoke();
+#pragma warning restore CS0618
+
+        foreach (var bootstrap in mXBootstrapClassList)
+        {
+            bootstrap.OnAppRestart();
+        }
+
+        return this;
+    }
+
+    /// <summary>Forgets the current core so the next test starts from a fresh one. Tests only.</summary>
+    internal static void ResetForTests() => sInstance = null;
+
+    private static async Task InitSystemsCtor()
+    {
+        await VFS.I.CtorAsync();
+        XI18N.I.Start();
+        LuaScript.I.Start();
+    }
+
+    private static void HandleAutoUpgrade(Action OnFinish)
+    {
+        var upgrade = Config.GetZelvoConfig<UpgradeConfig>(ConfigPath.upgrade);
+        if (upgrade is null || !upgrade.Auto_Upgrade)
+        {
+            OnFinish();
+        }
+
+        // Otherwise an upgrade flow would call OnFinish when done; there is none, so start-up stops here.
+    }
+
+    private static InvalidOperationException NotStarted() =>
+        new("The framework core is not started: await XCore.I.Init(mainConfig) first.");
+
+    // Every loaded type that can be created and implements IXBootstrap, assemblies in the runtime's order,
+    // types in each assembly's order. Abstract classes, interfaces and open generic types are skipped:
+    // they cannot be created, and a game's abstract base bootstrap must not stop the start.
+    private void FindBootstraps()
+    {
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            foreach (var type in LoadableTypes(assembly))
+            {
+                if (!type.IsAbstract && !type.ContainsGenericParameters && type.GetInterfaces().Contains(typeof(IXBootstrap)))
+                {
+                    mXBootstrapClassList.Add((IXBootstrap)Activator.CreateInstance(type)!);
+                }
+            }
+        }
+    }
+
+    // An assembly whose dependencies are missing still lists the types that did load.
+    private static IEnumerable<Type> LoadableTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException e)
+        {
+            return e.Types.OfType<Type>();
+        }
+    }
+
+    private void StartupApp()
+    {
+        var startupScene = mMainConfig!.Startup_Scene;
+        if (!string.IsNullOrEmpty(startupScene) && SceneMgr.I.GetActiveSceneName() != startupScene)
+        {
+            SceneMgr.I.OpenScene(startupScene);
+        }
+
+        Log.Info("app startup finish:" + EngineHost.Current.Clock.UtcNow.ToLongTimeString());
+    }
+}
