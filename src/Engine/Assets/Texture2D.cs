@@ -1,0 +1,114 @@
+using System.Buffers.Binary;
+using Zelvo.Engine.Objects;
+
+namespace Zelvo.Engine.Assets;
+
+/// <summary>
+/// A picture as its encoded file (PNG or JPEG) with the size its header gives. Decoding to pixels
+/// is the rendering backend's work.
+/// </summary>
+public sealed class Texture2D : EngineObject
+{
+    private readonly byte[] mEncoded;
+
+    /// <summary>Creates a texture holding a copy of the encoded picture <paramref name="encoded"/>.</summary>
+    /// <exception cref="ArgumentException">The bytes are not a PNG or JPEG picture with a readable size.</exception>
+    public Texture2D(string name, ReadOnlySpan<byte> encoded)
+        : this(name, encoded.ToArray())
+    {
+    }
+
+    /// <summary>Takes <paramref name="encoded"/> as it is (the caller hands it over).</summary>
+    internal Texture2D(string name, byte[] encoded)
+    {
+        if (!TryReadSize(encoded, out var width, out var height))
+        {
+            throw new ArgumentException($"The texture {name} is not a PNG or JPEG picture with a readable size.", nameof(encoded));
+        }
+
+        Name = name;
+        mEncoded = encoded;
+        Width = width;
+        Height = height;
+    }
+
+    /// <summary>Width in pixels.</summary>
+    public int Width { get; }
+
+    /// <summary>Height in pixels.</summary>
+    public int Height { get; }
+
+    /// <summary>The encoded file.</summary>
+    public ReadOnlyMemory<byte> EncodedBytes => mEncoded;
+
+    /// <summary>Reads the size from a PNG header (IHDR) or a JPEG start-of-frame segment.</summary>
+    internal static bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height)
+    {
+        width = height = 0;
+        ReadOnlySpan<byte> png = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+        if (data.StartsWith(png))
+        {
+            // The IHDR chunk comes first: length, "IHDR", width, height (big-endian).
+            if (data.Length < 24 || !data.Slice(12, 4).SequenceEqual("IHDR"u8))
+            {
+                return false;
+            }
+
+            width = BinaryPrimitives.ReadInt32BigEndian(data[16..]);
+            height = BinaryPrimitives.ReadInt32BigEndian(data[20..]);
+            return width > 0 && height > 0;
+        }
+
+        return data.Length >= 2 && data[0] == 0xFF && data[1] == 0xD8 && TryReadJpegSize(data, out width, out height);
+    }
+
+    private static bool TryReadJpegSize(ReadOnlySpan<byte> data, out int width, out int height)
+    {
+        width = height = 0;
+        var at = 2;
+        while (at + 1 < data.Length)
+        {
+            if (data[at] != 0xFF)
+            {
+                return false;
+            }
+
+            var marker = data[at + 1];
+            at += 2;
+            if (marker == 0xFF)
+            {
+                at--; // a fill byte: the next 0xFF starts the marker
+                continue;
+            }
+
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD8))
+            {
+                continue; // markers without a payload
+            }
+
+            if (marker is 0xD9 or 0xDA || at + 2 > data.Length)
+            {
+                return false; // end of picture or start of scan before any frame header
+            }
+
+            var length = BinaryPrimitives.ReadUInt16BigEndian(data[at..]);
+            var isFrame = marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC;
+            if (isFrame)
+            {
+                // Length, sample precision, height, width.
+                if (length < 7 || at + 7 > data.Length)
+                {
+                    return false;
+                }
+
+                height = BinaryPrimitives.ReadUInt16BigEndian(data[(at + 3)..]);
+                width = BinaryPrimitives.ReadUInt16BigEndian(data[(at + 5)..]);
+                return width > 0 && height > 0;
+            }
+
+            at += length;
+        }
+
+        return false;
+    }
+}
