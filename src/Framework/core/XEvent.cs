@@ -20,6 +20,9 @@ public static class XEvent
     private static readonly Dictionary<string, S_Event[]> mEvents = new(StringComparer.Ordinal);
     private static readonly Dictionary<ulong, S_Event> mEvent_id = new();
 
+    /// <summary>Live subscriptions of all names (leak checks).</summary>
+    internal static int SubscriptionCount => mEvent_id.Count;
+
     /// <summary>Subscribes a parameterless callback to <paramref name="eventName"/>.</summary>
     /// <returns>The subscription id, for <see cref="Remove"/>.</returns>
     public static ulong Register(string eventName, Action callback)

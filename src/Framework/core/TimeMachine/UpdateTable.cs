@@ -137,15 +137,21 @@ internal sealed class UpdateTable
 
         public void Walk(long walk)
         {
-            // The arrays are read again at every step: a handler may grow them or clear a slot.
+            // A handler may grow the arrays or clear a slot, so they are read again after each call.
             var count = mSlotCount;
+            var callbacks = mCallbacks;
+            var fresh = mLastFilledDuringWalk == walk;
             for (var i = 0; i < count; i++)
             {
-                var callback = mCallbacks[i];
-                if (callback is not null && (mLastFilledDuringWalk != walk || mFilledDuringWalk[i] != walk))
+                var callback = callbacks[i];
+                if (callback is null || (fresh && mFilledDuringWalk[i] == walk))
                 {
-                    callback();
+                    continue;
                 }
+
+                callback();
+                callbacks = mCallbacks;
+                fresh = mLastFilledDuringWalk == walk;
             }
         }
     }

@@ -218,6 +218,7 @@ public sealed class XStartupTests
     {
         using var fx = new FrameworkFixture();
         fx.WriteMainConfig();
+        var subscriptions = XEvent.SubscriptionCount;
         XStartup.OnGameStart();
         _ = TimeMachine.I;
         fx.Host.Step();
@@ -234,6 +235,7 @@ public sealed class XStartupTests
         var timeMachine = Assert.Single(root.GetComponents<TimeMachineBehaviour>());
         Assert.Empty(timeMachine.UpdateOrders);
         Assert.Empty(timeMachine.TimerQueue);
+        Assert.Equal(subscriptions, XEvent.SubscriptionCount);
         Assert.Equal(21, fx.Log.AllMessages.Count(m => m.StartsWith("app startup finish:", StringComparison.Ordinal)));
     }
 
