@@ -1,4 +1,8 @@
+using System.IO.Compression;
+using Zelvo.Engine.Assets;
+using Zelvo.Engine.Logging;
 using Zelvo.Engine.Objects;
+using Zelvo.Engine.Serialization;
 
 namespace Zelvo.Engine.Bundles;
 
@@ -7,53 +11,484 @@ namespace Zelvo.Engine.Bundles;
 /// lower-case project paths. Assets are made on first load and handed out again until destroyed.
 /// </summary>
 /// <remarks>
+/// <para>
 /// A bundle opened from a file reads it in place (from a byte offset when asked), never copying it,
-/// and keeps it open until <see cref="Unload"/>. Data that is not a bundle opens as null with an error
-/// line naming the file; nothing throws. Main thread only, apart from the background reads of the
-/// asynchronous forms, which complete on the main thread.
+/// and keeps it open until <see cref="Unload"/>. Data that is not a bundle (missing, truncated,
+/// random bytes, an index naming a missing entry) opens as null with an error line naming the file;
+/// opening never throws for bad data.
+/// </para>
+/// <para>
+/// What an asset is follows from its source file's extension, recorded in the index: templates
+/// (<c>.prefab</c>), config assets (<c>.asset</c>), pictures (<c>.png</c>, <c>.jpg</c>, <c>.jpeg</c>:
+/// a <see cref="Texture2D"/>, or a <see cref="Sprite"/> covering it), fonts, sounds, and text for
+/// everything else. Kinds are strict: a picture is never handed out as a <see cref="TextAsset"/>.
+/// The <c>{"$asset": path}</c> references of templates and config assets name project paths; they
+/// resolve against this bundle, then the other open bundles in opening order, then the built-in
+/// resource store.
+/// </para>
+/// <para>
+/// Main thread only. The asynchronous forms read on the thread pool and complete on the main thread.
+/// </para>
 /// </remarks>
 public sealed class AssetBundle : EngineObject
 {
-    private AssetBundle()
+    private static readonly List<AssetBundle> sLoaded = new();
+
+    // The archive and its file are read by one thread at a time (background reads of the async loads).
+    private readonly object mGate = new();
+    private readonly ZipArchive mArchive;
+    private readonly string mLabel;
+    private readonly Dictionary<string, BundleAsset> mAssets;
+    private readonly string[] mNames;
+    private readonly Dictionary<string, EngineObject> mLoaded = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> mSprites = new(StringComparer.Ordinal);
+    private readonly HashSet<string> mBuilding = new(StringComparer.Ordinal);
+    private readonly BundleAssetResolver mResolver;
+    private bool mClosed;
+
+    private AssetBundle(string name, string label, ZipArchive archive, List<BundleAsset> assets)
     {
+        Name = name;
+        mLabel = label;
+        mArchive = archive;
+        mNames = [.. assets.Select(a => a.Name)];
+        mAssets = assets.ToDictionary(a => a.Name, StringComparer.Ordinal);
+        mResolver = new BundleAssetResolver(this);
     }
 
-    /// <summary>The bundles open now, in the order they were opened.</summary>
-    public static IReadOnlyList<AssetBundle> AllLoaded => throw new NotImplementedException();
+    /// <summary>The bundles open now, in the order they were opened (a snapshot).</summary>
+    public static IReadOnlyList<AssetBundle> AllLoaded => sLoaded.ToArray();
 
-    /// <summary>Opens the bundle stored in <paramref name="path"/> from byte <paramref name="offset"/> on; null when it is not a bundle.</summary>
-    public static AssetBundle? LoadFromFile(string path, ulong offset = 0) => throw new NotImplementedException();
+    /// <summary>The open bundles, for reference resolution.</summary>
+    internal static List<AssetBundle> Loaded => sLoaded;
 
-    /// <summary>As <see cref="LoadFromFile"/>, reading and checking the file off the main thread.</summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path, ulong offset = 0) => throw new NotImplementedException();
+    /// <summary>
+    /// Opens the bundle stored in <paramref name="path"/> from byte <paramref name="offset"/> on
+    /// (the bytes before it are skipped in place); null, with an error line, when it is not a bundle.
+    /// </summary>
+    public static AssetBundle? LoadFromFile(string path, ulong offset = 0)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return Register(OpenFile(path, offset));
+    }
 
-    /// <summary>Opens a bundle held in memory (the array is used, not copied: do not change it while the bundle is open).</summary>
-    public static AssetBundle? LoadFromMemory(byte[] data) => throw new NotImplementedException();
+    /// <summary>As <see cref="LoadFromFile"/>, reading and checking the file on the thread pool; completes on the main thread.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, ulong offset = 0)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return new AssetBundleCreateRequest(request => OpenAsync(request, () => OpenFile(path, offset)));
+    }
 
-    /// <summary>As <see cref="LoadFromMemory"/>, checking the data off the main thread.</summary>
-    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] data) => throw new NotImplementedException();
+    /// <summary>
+    /// Opens a bundle held in memory; null, with an error line, when it is not a bundle. The array
+    /// is read in place, not copied: leave it unchanged while the bundle is open.
+    /// </summary>
+    public static AssetBundle? LoadFromMemory(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return Register(OpenMemory(data));
+    }
 
-    /// <summary>The names of the bundle's assets: lower-case project paths.</summary>
-    public string[] GetAllAssetNames() => throw new NotImplementedException();
+    /// <summary>As <see cref="LoadFromMemory"/>, checking the data on the thread pool; completes on the main thread.</summary>
+    public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        return new AssetBundleCreateRequest(request => OpenAsync(request, () => OpenMemory(data)));
+    }
+
+    /// <summary>The names of the bundle's assets: lower-case project paths, in name order.</summary>
+    /// <exception cref="InvalidOperationException">The bundle has been unloaded.</exception>
+    public string[] GetAllAssetNames()
+    {
+        ThrowIfClosed();
+        return [.. mNames];
+    }
 
     /// <summary>Whether the bundle holds an asset of that name (capitals ignored).</summary>
-    public bool Contains(string assetName) => throw new NotImplementedException();
+    /// <exception cref="InvalidOperationException">The bundle has been unloaded.</exception>
+    public bool Contains(string assetName)
+    {
+        ArgumentNullException.ThrowIfNull(assetName);
+        ThrowIfClosed();
+        return mAssets.ContainsKey(assetName.ToLowerInvariant());
+    }
 
     /// <summary>The asset of that name as a <typeparamref name="T"/>, or null when absent or of another kind.</summary>
+    /// <exception cref="ContentFormatException">The asset's content cannot be read.</exception>
+    /// <exception cref="InvalidOperationException">The bundle has been unloaded.</exception>
     public T? LoadAsset<T>(string assetName) where T : EngineObject => LoadAsset(assetName, typeof(T)) as T;
 
     /// <summary>The asset of that name as (or derived from) <paramref name="type"/>, or null when absent or of another kind.</summary>
-    public EngineObject? LoadAsset(string assetName, Type type) => throw new NotImplementedException();
+    /// <exception cref="ContentFormatException">The asset's content cannot be read.</exception>
+    /// <exception cref="InvalidOperationException">The bundle has been unloaded.</exception>
+    public EngineObject? LoadAsset(string assetName, Type type)
+    {
+        if (Find(assetName, type) is not { } asset)
+        {
+            return null;
+        }
 
-    /// <summary>As <see cref="LoadAsset(string, Type)"/>, reading the asset's bytes off the main thread; completes on the main thread.</summary>
-    public Task<EngineObject?> LoadAssetAsync(string assetName, Type type) => throw new NotImplementedException();
+        return Pick(asset, Kept(asset) ?? Build(asset, Read(asset)!), type);
+    }
 
-    /// <summary>As <see cref="LoadAsset{T}(string)"/>, reading the asset's bytes off the main thread; completes on the main thread.</summary>
+    /// <summary>
+    /// As <see cref="LoadAsset(string, Type)"/>, reading the asset's bytes on the thread pool; completes
+    /// on the main thread (at once when the asset was loaded before). It yields null when the bundle
+    /// is unloaded before the read ends, and faults with <see cref="ContentFormatException"/> when the
+    /// content cannot be read.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The bundle has been unloaded (thrown at once).</exception>
+    public Task<EngineObject?> LoadAssetAsync(string assetName, Type type)
+    {
+        if (Find(assetName, type) is not { } asset)
+        {
+            return Task.FromResult<EngineObject?>(null);
+        }
+
+        return Kept(asset) is { } kept ? Task.FromResult(Pick(asset, kept, type)) : LoadAsync(asset, type);
+    }
+
+    /// <summary>As <see cref="LoadAssetAsync(string, Type)"/>, typed.</summary>
     public async Task<T?> LoadAssetAsync<T>(string assetName) where T : EngineObject => await LoadAssetAsync(assetName, typeof(T)) as T;
 
     /// <summary>
-    /// Closes the bundle and its file. With <paramref name="unloadAllLoadedObjects"/>, every asset
-    /// taken from it is destroyed too; otherwise they stay usable.
+    /// Closes the bundle and its file, and the bundle object counts as destroyed. With
+    /// <paramref name="unloadAllLoadedObjects"/>, every asset taken from it is destroyed too;
+    /// otherwise they stay usable. Unloading again does nothing.
     /// </summary>
-    public void Unload(bool unloadAllLoadedObjects) => throw new NotImplementedException();
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (mClosed)
+        {
+            return;
+        }
+
+        Close();
+        if (unloadAllLoadedObjects)
+        {
+            foreach (var sprite in mSprites.Values)
+            {
+                DestroyImmediate(sprite);
+            }
+
+            foreach (var asset in mLoaded.Values)
+            {
+                DestroyImmediate(asset);
+            }
+        }
+
+        mSprites.Clear();
+        mLoaded.Clear();
+        DestroyAsset();
+    }
+
+    /// <summary>The name an asset was loaded by, when it came from this bundle and is still kept.</summary>
+    internal string? NameOf(EngineObject asset)
+    {
+        foreach (var (name, loaded) in mLoaded)
+        {
+            if (ReferenceEquals(loaded, asset))
+            {
+                return name;
+            }
+        }
+
+        foreach (var (name, sprite) in mSprites)
+        {
+            if (ReferenceEquals(sprite, asset))
+            {
+                return name;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Closes every open bundle, keeping the objects taken from them (the host's shutdown).</summary>
+    internal static void CloseAll()
+    {
+        foreach (var bundle in sLoaded.ToArray())
+        {
+            bundle.Unload(unloadAllLoadedObjects: false);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnAssetDestroyed() => Close();
+
+    private static async Task<AssetBundle?> OpenAsync(AssetBundleCreateRequest request, Func<Opening> open)
+    {
+        var opening = await Task.Run(open);
+        return request.Complete(Register(opening));
+    }
+
+    // Runs on the main thread, so the list of open bundles and the log order stay the main thread's.
+    private static AssetBundle? Register(Opening opening)
+    {
+        if (opening.Bundle is null)
+        {
+            Log.Error($"Cannot open the asset bundle {opening.Source}: {opening.Error}.");
+            return null;
+        }
+
+        sLoaded.Add(opening.Bundle);
+        return opening.Bundle;
+    }
+
+    private static Opening OpenFile(string path, ulong offset)
+    {
+        var source = offset == 0 ? path : $"{path} from byte {offset}";
+        return Open(source, Path.GetFileName(path), path, () =>
+        {
+            var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 4096, FileOptions.RandomAccess);
+            if (offset == 0)
+            {
+                return file;
+            }
+
+            var length = file.Length;
+            if (offset > (ulong)length)
+            {
+                file.Dispose();
+                throw new InvalidDataException($"the offset lies past the end of the file ({length} bytes)");
+            }
+
+            return new StreamSlice(file, (long)offset);
+        });
+    }
+
+    private static Opening OpenMemory(byte[] data) =>
+        Open($"from memory ({data.Length} bytes)", "", "memory", () => new MemoryStream(data, writable: false));
+
+    private static Opening Open(string source, string name, string label, Func<Stream> open)
+    {
+        Stream? stream = null;
+        try
+        {
+            stream = open();
+            ZipArchive archive;
+            try
+            {
+                archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new InvalidDataException($"it is not a bundle archive ({e.Message})", e);
+            }
+
+            try
+            {
+                return new Opening(source, new AssetBundle(name, label, archive, ReadIndex(archive)), null);
+            }
+            catch
+            {
+                archive.Dispose();
+                throw;
+            }
+        }
+        catch (Exception e)
+        {
+            // A boundary: whatever the data holds, opening reports it and yields no bundle.
+            stream?.Dispose();
+            var reason = e switch
+            {
+                FileNotFoundException or DirectoryNotFoundException => "the file does not exist",
+                InvalidDataException => e.Message,
+                _ => $"{e.GetType().Name}: {e.Message}",
+            };
+            return new Opening(source, null, reason);
+        }
+    }
+
+    private static List<BundleAsset> ReadIndex(ZipArchive archive)
+    {
+        var entry = archive.GetEntry(BundleIndex.EntryName)
+            ?? throw new InvalidDataException($"it has no index entry \"{BundleIndex.EntryName}\"");
+        Stream stream;
+        try
+        {
+            stream = entry.Open();
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"its index entry cannot be read ({e.Message})", e);
+        }
+
+        List<BundleAsset> assets;
+        using (stream)
+        {
+            assets = BundleIndex.Read(stream);
+        }
+
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var asset in assets)
+        {
+            if (!names.Add(asset.Name))
+            {
+                throw new InvalidDataException($"its index lists \"{asset.Name}\" twice");
+            }
+
+            if (archive.GetEntry(asset.Entry) is null)
+            {
+                throw new InvalidDataException($"its index names the entry \"{asset.Entry}\" for \"{asset.Name}\", which the archive does not hold");
+            }
+        }
+
+        return assets;
+    }
+
+    // Whether an asset of that kind can be handed out as the requested type (config assets name
+    // their class inside, so every config class may match until the asset is read).
+    private static bool MayHold(AssetKind kind, Type type) => kind switch
+    {
+        AssetKind.Template => type.IsAssignableFrom(typeof(ObjectTemplate)),
+        AssetKind.Config => type.IsAssignableFrom(typeof(ConfigAsset)) || typeof(ConfigAsset).IsAssignableFrom(type),
+        AssetKind.Texture => type.IsAssignableFrom(typeof(Texture2D)) || type.IsAssignableFrom(typeof(Sprite)),
+        AssetKind.Font => type.IsAssignableFrom(typeof(Font)),
+        AssetKind.Audio => type.IsAssignableFrom(typeof(AudioClip)),
+        AssetKind.Manifest => type.IsAssignableFrom(typeof(AssetBundleManifest)),
+        _ => type.IsAssignableFrom(typeof(TextAsset)),
+    };
+
+    private async Task<EngineObject?> LoadAsync(BundleAsset asset, Type type)
+    {
+        var bytes = await Task.Run(() => Read(asset));
+        if (bytes is null || mClosed)
+        {
+            return null;
+        }
+
+        // A synchronous load may have made the asset meanwhile: hand out that one.
+        return Pick(asset, Kept(asset) ?? Build(asset, bytes), type);
+    }
+
+    private BundleAsset? Find(string assetName, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(assetName);
+        ArgumentNullException.ThrowIfNull(type);
+        if (!typeof(EngineObject).IsAssignableFrom(type))
+        {
+            throw new ArgumentException($"{type.FullName} is not an asset type.", nameof(type));
+        }
+
+        ThrowIfClosed();
+        return mAssets.TryGetValue(assetName.ToLowerInvariant(), out var asset) && MayHold(asset.Kind, type) ? asset : null;
+    }
+
+    private EngineObject? Kept(BundleAsset asset) =>
+        mLoaded.TryGetValue(asset.Name, out var loaded) && !IsNull(loaded) ? loaded : null;
+
+    // A picture asks for its sprite when a sprite is wanted: one per texture, made on first request.
+    private EngineObject? Pick(BundleAsset asset, EngineObject loaded, Type type)
+    {
+        if (type.IsInstanceOfType(loaded))
+        {
+            return loaded;
+        }
+
+        if (loaded is not Texture2D texture || !type.IsAssignableFrom(typeof(Sprite)))
+        {
+            return null;
+        }
+
+        if (!mSprites.TryGetValue(asset.Name, out var sprite) || IsNull(sprite) || sprite.Texture != texture)
+        {
+            sprite = new Sprite(texture);
+            mSprites[asset.Name] = sprite;
+        }
+
+        return sprite;
+    }
+
+    /// <summary>The entry's bytes, or null when the bundle was closed first. Any thread.</summary>
+    private byte[]? Read(BundleAsset asset)
+    {
+        lock (mGate)
+        {
+            if (mClosed)
+            {
+                return null;
+            }
+
+            var entry = mArchive.GetEntry(asset.Entry)!;
+            try
+            {
+                if (entry.Length > Array.MaxLength)
+                {
+                    throw new InvalidDataException($"{entry.Length} bytes is too large for one asset");
+                }
+
+                var bytes = new byte[entry.Length];
+                using var stream = entry.Open();
+                stream.ReadExactly(bytes);
+                return bytes;
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException)
+            {
+                throw new ContentFormatException(SourceOf(asset), $"the bundle entry \"{asset.Entry}\" cannot be read ({e.Message})", e);
+            }
+        }
+    }
+
+    private EngineObject Build(BundleAsset asset, byte[] bytes)
+    {
+        var source = SourceOf(asset);
+        if (!mBuilding.Add(asset.Name))
+        {
+            throw new ContentFormatException(source, "the asset refers to itself through its asset references");
+        }
+
+        try
+        {
+            EngineObject built = asset.Kind switch
+            {
+                AssetKind.Template => ContentJson.ReadTemplate(TextAsset.Decode(bytes), source, mResolver),
+                AssetKind.Config => ContentJson.ReadConfig(TextAsset.Decode(bytes), source, mResolver),
+                AssetKind.Texture => Texture2D.TryReadSize(bytes, out _, out _)
+                    ? new Texture2D(asset.ObjectName, bytes)
+                    : throw new ContentFormatException(source, "not a PNG or JPEG picture with a readable size"),
+                AssetKind.Font => new Font(asset.ObjectName, bytes),
+                AssetKind.Audio => new AudioClip(asset.ObjectName, bytes),
+                AssetKind.Manifest => AssetBundleManifest.Read(bytes, source),
+                _ => new TextAsset(asset.ObjectName, bytes),
+            };
+
+            built.Name = asset.ObjectName;
+            mLoaded[asset.Name] = built;
+            return built;
+        }
+        finally
+        {
+            mBuilding.Remove(asset.Name);
+        }
+    }
+
+    private string SourceOf(BundleAsset asset) => $"{mLabel}:{asset.Name}";
+
+    private void ThrowIfClosed()
+    {
+        if (mClosed)
+        {
+            throw new InvalidOperationException($"The asset bundle {(Name.Length > 0 ? Name : mLabel)} has been unloaded: open it again to load from it.");
+        }
+    }
+
+    private void Close()
+    {
+        if (mClosed)
+        {
+            return;
+        }
+
+        lock (mGate)
+        {
+            mClosed = true;
+            mArchive.Dispose();
+        }
+
+        sLoaded.Remove(this);
+    }
+
+    /// <summary>The outcome of opening: the bundle, or why there is none.</summary>
+    private sealed record Opening(string Source, AssetBundle? Bundle, string? Error);
 }

@@ -1,6 +1,7 @@
 using System.Runtime.ExceptionServices;
 using Zelvo.Engine.Application;
 using Zelvo.Engine.Assets;
+using Zelvo.Engine.Bundles;
 using Zelvo.Engine.Input;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Scenes;
@@ -197,7 +198,10 @@ public sealed class EngineHost : IDisposable
         }
     }
 
-    /// <summary>Stops the host: every scene object is destroyed (with its disable and destroy calls), then the backend.</summary>
+    /// <summary>
+    /// Stops the host: every scene object is destroyed (with its disable and destroy calls), every
+    /// open asset bundle is closed (its assets stay), then the backend.
+    /// </summary>
     public void Dispose()
     {
         if (mDisposed)
@@ -207,6 +211,7 @@ public sealed class EngineHost : IDisposable
 
         mDisposed = true;
         DestroySceneObjects();
+        AssetBundle.CloseAll();
         Backend.Dispose();
         if (SynchronizationContext.Current == MainThread)
         {

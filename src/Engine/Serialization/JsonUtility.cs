@@ -1,22 +1,62 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Zelvo.Engine.Serialization;
 
 /// <summary>
-/// JSON text to and from plain records: public fields and properties by their exact names; unknown
-/// members are skipped and missing ones keep the record's defaults; enumerations are written as
-/// numbers and read from numbers or names.
+/// JSON text to and from plain records (the file-hash list, version records, picture info files):
+/// public fields and properties by their exact names; unknown members are skipped and missing ones
+/// keep the record's defaults; enumerations are written as numbers and read from numbers or names.
 /// </summary>
+/// <remarks>Thread-safe.</remarks>
 public static class JsonUtility
 {
+    private static readonly JsonSerializerOptions sCompactOptions = Options(pretty: false);
+    private static readonly JsonSerializerOptions sPrettyOptions = Options(pretty: true);
+
     /// <summary>Reads a <typeparamref name="T"/> from <paramref name="json"/>.</summary>
     /// <exception cref="JsonException">The text is not valid JSON for the type; the message says where.</exception>
     public static T FromJson<T>(string json) => (T)FromJson(json, typeof(T));
 
     /// <summary>Reads a <paramref name="type"/> from <paramref name="json"/>.</summary>
-    /// <exception cref="JsonException">The text is not valid JSON for the type; the message says where.</exception>
-    public static object FromJson(string json, Type type) => throw new NotImplementedException();
+    /// <exception cref="JsonException">The text is not valid JSON for the type, or is <c>null</c>; the message says where.</exception>
+    public static object FromJson(string json, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(type);
+        try
+        {
+            return JsonSerializer.Deserialize(json, type, sCompactOptions)
+                ?? throw new JsonException($"Cannot read {type.Name} from JSON: the text is null.");
+        }
+        catch (JsonException e) when (e.LineNumber is not null)
+        {
+            // The serializer's own text ends with path and 0-based line and byte figures; say it plainly.
+            var reason = e.Message.Split(" Path:", 2)[0].Split(" LineNumber:", 2)[0].TrimEnd();
+            var line = e.LineNumber + 1;
+            var position = (e.BytePositionInLine ?? 0) + 1;
+            throw new JsonException(
+                $"Cannot read {type.Name} from JSON at line {line}, position {position} ({e.Path}): {reason}",
+                e.Path,
+                e.LineNumber,
+                e.BytePositionInLine,
+                e);
+        }
+    }
 
-    /// <summary>Writes <paramref name="obj"/>'s public fields and properties.</summary>
-    public static string ToJson(object obj, bool pretty = false) => throw new NotImplementedException();
+    /// <summary>Writes <paramref name="obj"/>'s public fields and properties, indented when <paramref name="pretty"/>.</summary>
+    public static string ToJson(object obj, bool pretty = false)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        return JsonSerializer.Serialize(obj, obj.GetType(), pretty ? sPrettyOptions : sCompactOptions);
+    }
+
+    private static JsonSerializerOptions Options(bool pretty) => new()
+    {
+        IncludeFields = true,
+        WriteIndented = pretty,
+        NewLine = "\n",
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        Converters = { new NumericEnumConverterFactory() },
+    };
 }
