@@ -1,3 +1,5 @@
+using Zelvo.Engine.Application;
+
 namespace Zelvo.VFSKit;
 
 /// <summary>The framework's platform constants.</summary>
@@ -16,4 +18,7 @@ public static class PlatformConst
         WebGL = 7,
         UWP = 8,
     }
+
+    /// <summary>The name of <paramref name="platform"/>'s framework platform, such as "Android" (<see cref="Platform.GetPlatform"/>).</summary>
+    public static string GetPlatformName(RuntimePlatform platform) => Platform.GetPlatform(platform).ToString();
 }
