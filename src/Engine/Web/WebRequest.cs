@@ -132,8 +132,24 @@ public sealed class WebRequest
         }
         catch (Exception e) when (e is HttpRequestException or IOException)
         {
-            return Outcome.Failed(code, e.Message);
+            return Outcome.Failed(code, Cause(e));
         }
+    }
+
+    // The client's outer texts are often generic ("Error while copying content to a stream."):
+    // add the inner causes they do not already say.
+    private static string Cause(Exception e)
+    {
+        var text = e.Message;
+        for (var inner = e.InnerException; inner is not null; inner = inner.InnerException)
+        {
+            if (!text.Contains(inner.Message, StringComparison.Ordinal))
+            {
+                text += $" ({inner.Message})";
+            }
+        }
+
+        return text;
     }
 
     private static async Task<Outcome> ReadFileAsync(string path, CancellationToken cancel)
