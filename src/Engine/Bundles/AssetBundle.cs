@@ -96,7 +96,7 @@ public sealed class AssetBundle : EngineObject
         return new AssetBundleCreateRequest(request => OpenAsync(request, () => OpenMemory(data)));
     }
 
-    /// <summary>The names of the bundle's assets: lower-case project paths, in name order.</summary>
+    /// <summary>The names of the bundle's assets: lower-case project paths, in the index's order (name order for bundles our writer made).</summary>
     /// <exception cref="InvalidOperationException">The bundle has been unloaded.</exception>
     public string[] GetAllAssetNames()
     {
@@ -149,7 +149,8 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>As <see cref="LoadAssetAsync(string, Type)"/>, typed.</summary>
-    public async Task<T?> LoadAssetAsync<T>(string assetName) where T : EngineObject => await LoadAssetAsync(assetName, typeof(T)) as T;
+    /// <exception cref="InvalidOperationException">The bundle has been unloaded (thrown at once).</exception>
+    public Task<T?> LoadAssetAsync<T>(string assetName) where T : EngineObject => As<T>(LoadAssetAsync(assetName, typeof(T)));
 
     /// <summary>
     /// Closes the bundle and its file, and the bundle object counts as destroyed. With
@@ -215,6 +216,8 @@ public sealed class AssetBundle : EngineObject
 
     /// <inheritdoc />
     protected override void OnAssetDestroyed() => Close();
+
+    private static async Task<T?> As<T>(Task<EngineObject?> load) where T : EngineObject => await load as T;
 
     private static async Task<AssetBundle?> OpenAsync(AssetBundleCreateRequest request, Func<Opening> open)
     {
