@@ -1,11 +1,14 @@
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 using Zelvo.Engine.Application;
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Bundles;
 using Zelvo.Engine.Input;
 using Zelvo.Engine.Logging;
+using Zelvo.Engine.Rendering;
 using Zelvo.Engine.Scenes;
 using Zelvo.Engine.Tasks;
+using Zelvo.Engine.UI;
 
 namespace Zelvo.Engine.Hosting;
 
@@ -29,6 +32,7 @@ public sealed class EngineHost : IDisposable
     private bool mQuitRequested;
     private bool mInFrame;
     private bool mDisposed;
+    private int mBackgroundWork;
 
     /// <summary>Creates the host and makes it <see cref="Current"/>.</summary>
     public EngineHost(EngineHostOptions? options = null)
@@ -51,6 +55,7 @@ public sealed class EngineHost : IDisposable
         Timers = new EngineTimers(() => Clock.RealtimeSeconds, () => Time.Time);
         Frames = new FrameWaits(() => Time.FrameCount);
         MainThread = new MainThreadSynchronizationContext();
+        UI = new UISystem(this, mReport);
         mLastRealtime = Clock.RealtimeSeconds;
 
         mPreviousContext = SynchronizationContext.Current;
@@ -98,6 +103,15 @@ public sealed class EngineHost : IDisposable
     /// <summary>Keyboard state.</summary>
     public Keyboard Keyboard { get; } = new();
 
+    /// <summary>The primary pointer (mouse or first touch).</summary>
+    public Pointer Pointer { get; } = new();
+
+    /// <summary>Facts about the window: size, safe area, orientation, density.</summary>
+    public Screen Screen { get; } = new();
+
+    /// <summary>Canvases, cameras, the event system and the frame's draw list.</summary>
+    public UISystem UI { get; }
+
     /// <summary>The main thread's synchronization context.</summary>
     public MainThreadSynchronizationContext MainThread { get; }
 
@@ -141,9 +155,15 @@ public sealed class EngineHost : IDisposable
     /// Steps frames until <paramref name="task"/> completes, then returns (and rethrows its failure).
     /// Between frames it waits briefly for work posted from other threads, so background I/O can finish.
     /// </summary>
+    /// <remarks>
+    /// On a manual clock frames last <see cref="EngineHostOptions.DefaultFrameSeconds"/>, except while
+    /// background work (a web request, a file read) is in flight: then the clock follows real time,
+    /// so time limits on that work are not run down faster than the work itself can progress.
+    /// </remarks>
     public void RunUntil(Task task, int maxFrames = 100_000)
     {
         ArgumentNullException.ThrowIfNull(task);
+        var lastFrame = Stopwatch.GetTimestamp();
         for (var frame = 0; !task.IsCompleted; frame++)
         {
             if (frame >= maxFrames)
@@ -151,7 +171,17 @@ public sealed class EngineHost : IDisposable
                 throw new TimeoutException($"The task did not complete within {maxFrames} frames.");
             }
 
-            Step();
+            var now = Stopwatch.GetTimestamp();
+            if (Clock is ManualClock && Volatile.Read(ref mBackgroundWork) > 0)
+            {
+                Step(Math.Min(Stopwatch.GetElapsedTime(lastFrame, now).TotalSeconds, Options.DefaultFrameSeconds));
+            }
+            else
+            {
+                Step();
+            }
+
+            lastFrame = now;
             if (!task.IsCompleted)
             {
                 MainThread.WaitForWork(TimeSpan.FromMilliseconds(1));
@@ -161,6 +191,16 @@ public sealed class EngineHost : IDisposable
 #pragma warning disable RS0030 // the task has completed: this only rethrows its failure
         task.GetAwaiter().GetResult();
 #pragma warning restore RS0030
+    }
+
+    /// <summary>
+    /// Marks background work (I/O on the thread pool) as in flight until the result is disposed;
+    /// <see cref="RunUntil(Task, int)"/> keeps a manual clock at real speed meanwhile. Any thread.
+    /// </summary>
+    public IDisposable BeginBackgroundWork()
+    {
+        Interlocked.Increment(ref mBackgroundWork);
+        return new BackgroundWork(this);
     }
 
     /// <summary>Steps frames until <paramref name="task"/> completes and returns its result.</summary>
@@ -284,6 +324,8 @@ public sealed class EngineHost : IDisposable
         }
 
         Keyboard.BeginFrame(mReport);
+        Pointer.BeginFrame();
+        UI.DispatchPointer();
 
         RunFixedSteps();
 
@@ -296,6 +338,15 @@ public sealed class EngineHost : IDisposable
         Timers.RunDue(Time.DeltaTime, mReport);
 
         World.RunLateUpdates();
+
+        try
+        {
+            UI.Render();
+        }
+        catch (Exception e)
+        {
+            ReportFailure(e, UI);
+        }
 
         try
         {
@@ -341,6 +392,19 @@ public sealed class EngineHost : IDisposable
         if (mFixedAccumulator >= step)
         {
             mFixedAccumulator %= step; // too far behind: drop the backlog rather than spiral
+        }
+    }
+
+    private sealed class BackgroundWork(EngineHost host) : IDisposable
+    {
+        private int mDone;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref mDone, 1) == 0)
+            {
+                Interlocked.Decrement(ref host.mBackgroundWork);
+            }
         }
     }
 }

@@ -1,0 +1,14 @@
+namespace Zelvo.Engine.Input;
+
+/// <summary>What happened to the pointer.</summary>
+public enum PointerChangeKind
+{
+    /// <summary>It moved.</summary>
+    Move,
+
+    /// <summary>Its button went down (a touch began).</summary>
+    Down,
+
+    /// <summary>Its button went up (a touch ended).</summary>
+    Up,
+}

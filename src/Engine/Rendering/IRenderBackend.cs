@@ -1,0 +1,26 @@
+using Zelvo.Engine.Hosting;
+
+namespace Zelvo.Engine.Rendering;
+
+/// <summary>
+/// What a backend that draws adds beside <see cref="IEngineBackend"/>: the font measures text
+/// layout uses, and the consumer of each frame's <see cref="DrawList"/>.
+/// </summary>
+/// <remarks>
+/// In the render phase the host brings the layout up to date, rebuilds the draw list when
+/// anything visible changed, calls <see cref="Draw"/> with it, and then
+/// <see cref="IEngineBackend.Render"/>. A backend that is not an <see cref="IRenderBackend"/> gets
+/// no draw list, and text is measured with <see cref="HeadlessFontMetrics"/>.
+/// </remarks>
+public interface IRenderBackend
+{
+    /// <summary>The measures of the fonts the backend draws with; read once, when the host starts.</summary>
+    IFontMetrics FontMetrics { get; }
+
+    /// <summary>
+    /// Draws the frame: every command of <paramref name="drawList"/> in order, starting with a
+    /// <see cref="DrawCommandKind.Clear"/> unless the window has no area. The list belongs to the
+    /// engine and is reused next frame: keep nothing from it but what you copy.
+    /// </summary>
+    void Draw(DrawList drawList);
+}
