@@ -93,7 +93,12 @@ public sealed class WebRequest
         using var cancel = new CancellationTokenSource();
         using var limit = TimeoutSeconds > 0 ? host.Timers.After(TimeoutSeconds, cancel.Cancel) : null;
         var url = Url;
-        var outcome = await Task.Run(() => FetchAsync(url, cancel.Token));
+        Outcome outcome;
+        using (host.BeginBackgroundWork())
+        {
+            outcome = await Task.Run(() => FetchAsync(url, cancel.Token));
+        }
+
         ResponseCode = outcome.Code;
         Error = outcome.Error;
         Bytes = outcome.Bytes;
