@@ -6,7 +6,9 @@ using Zelvo.Engine.Services;
 namespace Zelvo.Tests;
 
 /// <summary>
-/// A headless host over a fresh temp content folder, with a log capture. The framework's
+/// A headless host over a fresh temp content folder, with a log capture. The content holds a VFS
+/// configuration in resource-store mode, so the framework's start-up needs no bundles and finishes
+/// within the start call; tests of the VFS write their own. The framework's
 /// process-wide state (the core, the service container, the config cache) is reset on creation and
 /// on disposal. Disposing fails the test when an error line was logged that it did not take with
 /// <see cref="TakeErrors"/>.
@@ -32,6 +34,7 @@ internal sealed class FrameworkFixture : IDisposable
                 PersistentDataPath = Path.Combine(Root, "persistent"),
             },
         });
+        WriteConfig("vfs.asset", "Zelvo.VFSKit.VFSConfigModel", """{ "FileMode": "Resources" }""");
     }
 
     /// <summary>The temp folder of this test.</summary>

@@ -55,7 +55,7 @@ public sealed class XStartupTests
 
         XStartup.OnGameStart();
 
-        Assert.Equal(["Zelvo Start :" + startTime, Banner, "app startup finish:" + startTime], fx.Log.AllMessages);
+        Assert.Equal(["Zelvo Start :" + startTime, Banner, "VFS初始化", "VFS初始化2", "app startup finish:" + startTime], fx.Log.AllMessages);
         var root = XCore.I.BaseGameObject;
         Assert.Equal("Zelvo", root.Name);
         Assert.Same(fx.Host.Scenes.Persistent, root.Scene);
@@ -188,7 +188,7 @@ public sealed class XStartupTests
         XStartup.OnGameStart();
 
         Assert.Equal(["First.OnInit", "Second.OnInit", "First.OnStart", "Second.OnStart"], BootstrapRecorder.Calls);
-        Assert.Equal(2, fx.Log.AllMessages.Count);
+        Assert.Equal(4, fx.Log.AllMessages.Count);
         Assert.Equal(Banner, fx.Log.AllMessages[1]);
         Assert.Equal("Main", fx.Host.Scenes.ActiveScene.Name);
     }
