@@ -38,5 +38,10 @@ public sealed partial class VFSKit
     /// Closes every opened bundle whose use count is 0 or less, destroying the objects loaded from it.
     /// Nothing calls it on its own: a game calls it where unused bundles may go, such as after a scene change.
     /// </summary>
+    /// <remarks>
+    /// A count does not follow every asset load: a load from a bundle already open with an unchanged
+    /// hash takes no use, while each release gives one back. A bundle whose assets are still shown can
+    /// therefore be at 0 or below; call this only when nothing taken from such bundles is in use.
+    /// </remarks>
     public void GC() => mLoadedABMgr.GC();
 }

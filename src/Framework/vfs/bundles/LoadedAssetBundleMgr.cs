@@ -6,7 +6,7 @@ public sealed class LoadedAssetBundleMgr
     private readonly Dictionary<string, LoadedAssetBundle> mLoadedAssetBundleCache = new(StringComparer.Ordinal);
 
     /// <summary>The number of entries.</summary>
-    public int Count => mLoadedAssetBundleCache.Count;
+    internal int Count => mLoadedAssetBundleCache.Count;
 
     /// <summary>Whether an entry exists for <paramref name="abPath"/>.</summary>
     public bool ContainsPath(string abPath) => mLoadedAssetBundleCache.ContainsKey(abPath);
