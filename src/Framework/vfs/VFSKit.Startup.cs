@@ -21,9 +21,12 @@ public sealed partial class VFSKit
     /// <see cref="InvalidDataException"/> naming the file when the file-hash list or the version record
     /// is not JSON, and with a <see cref="VFSException"/> naming the file when asset-bundle mode finds no
     /// main manifest or cannot open it. A web VFS that fails to initialise goes to the init-exception
-    /// listeners and start-up goes on without it. The framework core runs it once per service.
+    /// listeners and start-up goes on without it. Start-up runs once per service: later calls return
+    /// the first call's task, so bundles already opened are never forgotten by a second run.
     /// </remarks>
-    public async Task CtorAsync()
+    public Task CtorAsync() => mStartup ??= StartAsync();
+
+    private async Task StartAsync()
     {
         XLog.Print("VFS初始化");
         var userConfig = Config.GetZelvoConfig<VFSConfigModel>(ConfigPath.vfs)

@@ -36,6 +36,7 @@ public sealed partial class VFSKit : IVFS
     private VFSFileVersionInfoModel? mVFileVersionInfo;
     private LoadedAssetBundleMgr mLoadedABMgr = new();
     private AssetBundleLoadPlanMgr mABLoadPlanMgr = new();
+    private Task? mStartup;
 
     /// <summary>A service not started yet: only the signature bytes are set.</summary>
     public VFSKit()

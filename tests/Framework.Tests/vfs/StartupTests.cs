@@ -37,6 +37,18 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void Start_up_runs_once_per_service()
+    {
+        VfsTree.WriteManifestOnly(vx.PackagedRoot);
+        var vfs = vx.Start();
+        vx.Fx.Log.Clear();
+
+        Assert.True(vfs.CtorAsync().IsCompletedSuccessfully);
+        Assert.Same(vfs.CtorAsync(), vfs.CtorAsync());
+        Assert.Empty(vx.Fx.Log.AllMessages);
+    }
+
+    [Fact]
     public void A_persistent_manifest_wins_over_the_packaged_one()
     {
         var packaged = vx.Tree();
