@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zelvo.Engine.Mathematics;
 using Zelvo.Engine.Objects;
 
@@ -27,4 +28,10 @@ public sealed class Sprite : EngineObject
 
     /// <summary>The part of the texture, in pixels.</summary>
     public Rect Rect { get; }
+
+    /// <summary>
+    /// Widths of the edges a sliced image keeps unstretched, in pixels: left (X), bottom (Y),
+    /// right (Z), top (W). Zero when the sprite has no borders.
+    /// </summary>
+    public Vector4 Border { get; init; }
 }

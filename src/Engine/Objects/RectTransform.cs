@@ -23,19 +23,19 @@ public sealed class RectTransform : Transform
     private float mLocalZ;
 
     /// <summary>Lower-left anchor as a fraction of the parent's rectangle.</summary>
-    public Vector2 AnchorMin { get => mAnchorMin; set => mAnchorMin = value; }
+    public Vector2 AnchorMin { get => mAnchorMin; set => Set(ref mAnchorMin, value); }
 
     /// <summary>Upper-right anchor as a fraction of the parent's rectangle.</summary>
-    public Vector2 AnchorMax { get => mAnchorMax; set => mAnchorMax = value; }
+    public Vector2 AnchorMax { get => mAnchorMax; set => Set(ref mAnchorMax, value); }
 
     /// <summary>The point the rectangle is positioned and scaled around, as a fraction of its size.</summary>
-    public Vector2 Pivot { get => mPivot; set => mPivot = value; }
+    public Vector2 Pivot { get => mPivot; set => Set(ref mPivot, value); }
 
     /// <summary>Offset of the pivot from the anchor reference point.</summary>
-    public Vector2 AnchoredPosition { get => mAnchoredPosition; set => mAnchoredPosition = value; }
+    public Vector2 AnchoredPosition { get => mAnchoredPosition; set => Set(ref mAnchoredPosition, value); }
 
     /// <summary>The rectangle's size minus the span between the anchors.</summary>
-    public Vector2 SizeDelta { get => mSizeDelta; set => mSizeDelta = value; }
+    public Vector2 SizeDelta { get => mSizeDelta; set => Set(ref mSizeDelta, value); }
 
     /// <summary>The parent's rectangle in the parent's local space.</summary>
     public Rect ParentRect => Parent is RectTransform parent ? parent.Rect : Rect.Zero;
@@ -51,14 +51,7 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Actual width and height.</summary>
-    public Vector2 Size
-    {
-        get
-        {
-            var parent = ParentRect;
-            return (parent.Size * (mAnchorMax - mAnchorMin)) + mSizeDelta;
-        }
-    }
+    public Vector2 Size => SizeWithin(ParentRect);
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 OffsetMin
@@ -69,6 +62,7 @@ public sealed class RectTransform : Transform
             var delta = value - OffsetMin;
             mSizeDelta -= delta;
             mAnchoredPosition += delta * (Vector2.One - mPivot);
+            ChangeStamp.Bump();
         }
     }
 
@@ -81,21 +75,19 @@ public sealed class RectTransform : Transform
             var delta = value - OffsetMax;
             mSizeDelta += delta;
             mAnchoredPosition += delta * mPivot;
+            ChangeStamp.Bump();
         }
     }
 
     /// <inheritdoc />
     public override Vector3 LocalPosition
     {
-        get
-        {
-            var pivot = AnchorReference() + mAnchoredPosition;
-            return new Vector3(pivot.X, pivot.Y, mLocalZ);
-        }
+        get => LocalPositionWithin(ParentRect);
         set
         {
-            mAnchoredPosition = new Vector2(value.X, value.Y) - AnchorReference();
+            mAnchoredPosition = new Vector2(value.X, value.Y) - AnchorReference(ParentRect);
             mLocalZ = value.Z;
+            ChangeStamp.Bump();
         }
     }
 
@@ -111,6 +103,8 @@ public sealed class RectTransform : Transform
         {
             mSizeDelta.Y = size - (parent.Y * (mAnchorMax.Y - mAnchorMin.Y));
         }
+
+        ChangeStamp.Bump();
     }
 
     /// <summary>Stretches the rectangle over the whole parent: anchors (0,0)-(1,1), zero offsets.</summary>
@@ -120,6 +114,7 @@ public sealed class RectTransform : Transform
         mAnchorMax = Vector2.One;
         mAnchoredPosition = Vector2.Zero;
         mSizeDelta = Vector2.Zero;
+        ChangeStamp.Bump();
     }
 
     /// <summary>The four corners in world space: lower-left, upper-left, upper-right, lower-right.</summary>
@@ -144,10 +139,28 @@ public sealed class RectTransform : Transform
         LocalPosition = old.LocalPosition;
     }
 
-    // The pivot's place in the parent's space when the anchored position is zero.
-    private Vector2 AnchorReference()
+    /// <summary>The size inside a parent rectangle of <paramref name="parent"/>, for layout passes that walk down the tree.</summary>
+    internal Vector2 SizeWithin(Rect parent) => (parent.Size * (mAnchorMax - mAnchorMin)) + mSizeDelta;
+
+    /// <summary>The local position inside a parent rectangle of <paramref name="parent"/>.</summary>
+    internal Vector3 LocalPositionWithin(Rect parent)
     {
-        var parent = ParentRect;
+        var pivot = AnchorReference(parent) + mAnchoredPosition;
+        return new Vector3(pivot.X, pivot.Y, mLocalZ);
+    }
+
+    private static void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field != value)
+        {
+            field = value;
+            ChangeStamp.Bump();
+        }
+    }
+
+    // The pivot's place in the parent's space when the anchored position is zero.
+    private Vector2 AnchorReference(Rect parent)
+    {
         var anchorMin = parent.Min + (parent.Size * mAnchorMin);
         var anchorMax = parent.Min + (parent.Size * mAnchorMax);
         return anchorMin + ((anchorMax - anchorMin) * mPivot);

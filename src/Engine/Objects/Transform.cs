@@ -42,21 +42,43 @@ public class Transform : Component
     public virtual Vector3 LocalPosition
     {
         get => mLocalPosition;
-        set => mLocalPosition = value;
+        set
+        {
+            if (mLocalPosition != value)
+            {
+                mLocalPosition = value;
+                ChangeStamp.Bump();
+            }
+        }
     }
 
     /// <summary>Rotation relative to the parent.</summary>
     public Quaternion LocalRotation
     {
         get => mLocalRotation;
-        set => mLocalRotation = Quaternion.Normalize(value);
+        set
+        {
+            var rotation = Quaternion.Normalize(value);
+            if (mLocalRotation != rotation)
+            {
+                mLocalRotation = rotation;
+                ChangeStamp.Bump();
+            }
+        }
     }
 
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => mLocalScale;
-        set => mLocalScale = value;
+        set
+        {
+            if (mLocalScale != value)
+            {
+                mLocalScale = value;
+                ChangeStamp.Bump();
+            }
+        }
     }
 
     /// <summary>Local to world matrix (row vectors, as System.Numerics composes them).</summary>
@@ -104,6 +126,7 @@ public class Transform : Component
             var siblings = Siblings();
             siblings.Remove(this);
             siblings.Insert(Math.Clamp(value, 0, siblings.Count), this);
+            ChangeStamp.Bump();
         }
     }
 
@@ -200,6 +223,7 @@ public class Transform : Component
             Position = position;
         }
 
+        ChangeStamp.Bump();
         OnParentChanged();
         ApplyActivationChange(wasActive);
     }
@@ -213,6 +237,7 @@ public class Transform : Component
 
     internal void Detach()
     {
+        ChangeStamp.Bump();
         if (mParent is not null)
         {
             mParent.mChildren.Remove(this);
@@ -228,6 +253,7 @@ public class Transform : Component
     {
         child.mParent = this;
         mChildren.Add(child);
+        ChangeStamp.Bump();
     }
 
     internal virtual void TakeOver(Transform old)
@@ -250,6 +276,7 @@ public class Transform : Component
 
         old.mChildren.Clear();
         old.mParent = null;
+        ChangeStamp.Bump();
     }
 
     private void ApplyActivationChange(bool wasActive)

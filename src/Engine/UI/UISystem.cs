@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Rendering;
 
@@ -7,11 +8,20 @@ namespace Zelvo.Engine.UI;
 /// The host's UI: the enabled canvases and cameras, the event system in use, the layout of what
 /// they show and the frame's <see cref="DrawList"/>.
 /// </summary>
-public sealed class UISystem
+/// <remarks>
+/// The layout (where every graphic lands on the window) is redone only when a transform, a
+/// drawing component or the screen changed since it was last done; the draw list is rebuilt only
+/// then too. A still UI therefore costs a few comparisons per frame. Pointer events are dispatched
+/// in the input phase against the current layout; drawing happens in the render phase.
+/// </remarks>
+public sealed partial class UISystem
 {
     private readonly EngineHost mHost;
     private readonly Action<Exception, object?> mReport;
     private readonly IRenderBackend? mRenderer;
+    private readonly List<Canvas> mCanvases = new();
+    private readonly List<Camera> mCameras = new();
+    private readonly List<EventSystem> mEventSystems = new();
 
     internal UISystem(EngineHost host, Action<Exception, object?> report)
     {
@@ -24,12 +34,63 @@ public sealed class UISystem
     /// <summary>The measures text is laid out with: the render backend's, or the headless ones.</summary>
     public IFontMetrics FontMetrics { get; }
 
-    /// <summary>The last frame's drawing.</summary>
+    /// <summary>The last frame's drawing (built only when the backend draws).</summary>
     public DrawList DrawList { get; } = new();
+
+    /// <summary>The event system in use, or null.</summary>
+    public EventSystem? EventSystem => mEventSystems.Count > 0 ? mEventSystems[0] : null;
+
+    /// <summary>How many times the layout was done; a frame in which nothing changed leaves it alone.</summary>
+    public int LayoutPasses { get; private set; }
+
+    /// <summary>
+    /// The topmost graphic hit at <paramref name="screenPoint"/> (window pixels from the lower-left
+    /// corner) among the canvases with a raycaster, or null.
+    /// </summary>
+    public Graphic? Raycast(Vector2 screenPoint) => Raycast(screenPoint, only: null);
+
+    internal void AddCanvas(Canvas canvas) => Add(mCanvases, canvas);
+
+    internal void RemoveCanvas(Canvas canvas) => Remove(mCanvases, canvas);
+
+    internal void AddCamera(Camera camera) => Add(mCameras, camera);
+
+    internal void RemoveCamera(Camera camera) => Remove(mCameras, camera);
+
+    internal void AddEventSystem(EventSystem eventSystem)
+    {
+        if (mEventSystems.Count > 0)
+        {
+            eventSystem.WarnNotCurrent(mEventSystems[0]);
+        }
+
+        mEventSystems.Add(eventSystem);
+    }
+
+    internal void RemoveEventSystem(EventSystem eventSystem) => mEventSystems.Remove(eventSystem);
 
     /// <summary>Turns this frame's pointer changes into pointer events (input phase).</summary>
     internal void DispatchPointer()
     {
+        var changes = mHost.Pointer.Changes;
+        for (var i = 0; i < changes.Count; i++)
+        {
+            // Looked up for each change: a handler may disable the event system in use.
+            var eventSystem = EventSystem;
+            if (eventSystem is null)
+            {
+                return;
+            }
+
+            try
+            {
+                eventSystem.Process(changes[i], this);
+            }
+            catch (Exception e)
+            {
+                mReport(e, eventSystem);
+            }
+        }
     }
 
     /// <summary>Brings the layout up to date and hands the draw list to the render backend (render phase).</summary>
@@ -40,13 +101,30 @@ public sealed class UISystem
             return;
         }
 
-        var screen = mHost.Screen;
-        DrawList.Reset(screen.Width, screen.Height);
-        if (!screen.IsEmpty)
+        EnsureLayout();
+        if (mDrawnLayout != LayoutPasses)
         {
-            DrawList.AddClear(Color.Black);
+            BuildDrawList();
+            mDrawnLayout = LayoutPasses;
         }
 
         mRenderer.Draw(DrawList);
+    }
+
+    private static void Add<T>(List<T> list, T item)
+    {
+        if (!list.Contains(item))
+        {
+            list.Add(item);
+            Objects.ChangeStamp.Bump();
+        }
+    }
+
+    private static void Remove<T>(List<T> list, T item)
+    {
+        if (list.Remove(item))
+        {
+            Objects.ChangeStamp.Bump();
+        }
     }
 }

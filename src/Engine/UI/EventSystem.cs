@@ -1,0 +1,180 @@
+using System.Numerics;
+using Zelvo.Engine.Input;
+using Zelvo.Engine.Logging;
+using Zelvo.Engine.Objects;
+using Zelvo.Engine.Serialization;
+
+namespace Zelvo.Engine.UI;
+
+/// <summary>
+/// Turns the host's pointer and key reports into events for UI components, in the input phase.
+/// One event system is in use per host: the first enabled; others wait until it goes.
+/// </summary>
+/// <remarks>
+/// A press goes to the first <see cref="IPointerDownHandler"/> found walking up from the topmost
+/// hit graphic; its release to the <see cref="IPointerUpHandler"/> found from the graphic first hit;
+/// and a click to the <see cref="IPointerClickHandler"/> found the same way when the release finds
+/// the same one and the pointer never moved <see cref="DragThreshold"/> pixels from where it went
+/// down. Keys go to the <see cref="IKeyDownHandler"/> found walking up from
+/// <see cref="SelectedObject"/>. Disabled behaviours are passed over; a handler that throws is
+/// reported and the event system carries on.
+/// </remarks>
+public sealed class EventSystem : Behaviour
+{
+    private readonly PointerEventData mPointer = new();
+    private readonly Action<KeyCode> mOnKeyDown;
+    [Serialized] private int mDragThreshold = 10;
+    [Serialized] private bool mSendNavigationEvents = true;
+    private bool mPressed;
+    private IPointerClickHandler? mPressClick;
+    private IPointerUpHandler? mPressUp;
+
+    /// <summary>Creates the component; use <see cref="GameObject.AddComponent{T}"/>.</summary>
+    public EventSystem() => mOnKeyDown = OnKeyDown;
+
+    /// <summary>How far, in pixels, the pointer may move during a press that still clicks: it must stay below it.</summary>
+    public int DragThreshold { get => mDragThreshold; set => mDragThreshold = Math.Max(0, value); }
+
+    /// <summary>Whether key presses are sent to the selected object.</summary>
+    public bool SendNavigationEvents { get => mSendNavigationEvents; set => mSendNavigationEvents = value; }
+
+    /// <summary>The object keys go to; a press sets it to the object that took the press (null over nothing).</summary>
+    public GameObject? SelectedObject { get; set; }
+
+    /// <summary>Whether this is the host's event system in use.</summary>
+    public bool IsCurrent => ReferenceEquals(GameObject.Host.UI.EventSystem, this);
+
+    /// <summary>The first component implementing <typeparamref name="T"/> on the object or an ancestor (disabled behaviours passed over), or null.</summary>
+    public static T? FindHandler<T>(GameObject? start) where T : class
+    {
+        for (var t = start?.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.GameObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is T handler && components[i] is not Behaviour { IsActiveAndEnabled: false } && !components[i].IsDestroyed)
+                {
+                    return handler;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Handles one pointer change; the host's UI calls it for each change of the frame.</summary>
+    internal void Process(PointerChange change, UISystem ui)
+    {
+        mPointer.Position = change.Position;
+        switch (change.Kind)
+        {
+            case PointerChangeKind.Move:
+                TrackDrag();
+                break;
+            case PointerChangeKind.Down:
+                PointerDown(ui.Raycast(change.Position));
+                break;
+            case PointerChangeKind.Up:
+                PointerUp(ui.Raycast(change.Position));
+                break;
+        }
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnEnable()
+    {
+        GameObject.Host.UI.AddEventSystem(this);
+        GameObject.Host.Keyboard.KeyDown += mOnKeyDown;
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnDisable()
+    {
+        GameObject.Host.Keyboard.KeyDown -= mOnKeyDown;
+        GameObject.Host.UI.RemoveEventSystem(this);
+        EndPress();
+    }
+
+    private void TrackDrag()
+    {
+        if (mPressed)
+        {
+            mPointer.IsDragging |= Vector2.Distance(mPointer.Position, mPointer.PressPosition) >= mDragThreshold;
+        }
+    }
+
+    private void PointerDown(Graphic? hit)
+    {
+        mPointer.PressPosition = mPointer.Position;
+        mPointer.IsDragging = false;
+        mPointer.Hit = hit;
+        var start = hit?.GameObject;
+        mPressed = true;
+        mPressClick = FindHandler<IPointerClickHandler>(start);
+        mPressUp = FindHandler<IPointerUpHandler>(start);
+        var down = FindHandler<IPointerDownHandler>(start);
+        var target = (mPressClick ?? (object?)down) as Component;
+        mPointer.PressTarget = target?.GameObject;
+        SelectedObject = target?.GameObject;
+        if (down is not null)
+        {
+            Send(down, static (h, e) => h.OnPointerDown(e));
+        }
+    }
+
+    private void PointerUp(Graphic? hit)
+    {
+        TrackDrag();
+        mPointer.Hit = hit;
+        var up = mPressUp;
+        var pressClick = mPressClick;
+        var clicked = !mPointer.IsDragging && pressClick is not null
+            && ReferenceEquals(FindHandler<IPointerClickHandler>(hit?.GameObject), pressClick);
+        if (up is not null && !((Component)up).IsDestroyed)
+        {
+            Send(up, static (h, e) => h.OnPointerUp(e));
+        }
+
+        if (clicked)
+        {
+            Send(pressClick!, static (h, e) => h.OnPointerClick(e));
+        }
+
+        EndPress();
+    }
+
+    private void EndPress()
+    {
+        mPressed = false;
+        mPressClick = null;
+        mPressUp = null;
+        mPointer.PressTarget = null;
+        mPointer.IsDragging = false;
+    }
+
+    private void Send<T>(T handler, Action<T, PointerEventData> call)
+    {
+        try
+        {
+            call(handler, mPointer);
+        }
+        catch (Exception e)
+        {
+            GameObject.Host.ReportFailure(e, handler);
+        }
+    }
+
+    private void OnKeyDown(KeyCode key)
+    {
+        if (!mSendNavigationEvents || !IsCurrent || EngineObject.IsNull(SelectedObject) || !SelectedObject.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        FindHandler<IKeyDownHandler>(SelectedObject)?.OnKeyDown(key);
+    }
+
+    /// <summary>Warns that this event system waits because another is in use.</summary>
+    internal void WarnNotCurrent(EventSystem current) =>
+        Log.Warning($"Event system '{GameObject.Name}' is enabled while '{current.GameObject.Name}' is in use: it waits until that one is disabled.", this);
+}
