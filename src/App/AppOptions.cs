@@ -1,24 +1,29 @@
 using System.Globalization;
+using Zelvo.Engine.Raylib;
 
 namespace Miravel.App;
 
 /// <summary>The command line of the app.</summary>
 /// <param name="Headless">Run without a window.</param>
-/// <param name="Frames">Frames to run.</param>
+/// <param name="Frames">Frames to run; 0 runs until the window is closed.</param>
 /// <param name="Help">Show the usage.</param>
 /// <param name="Error">Why the command line was refused, or null.</param>
-internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? Error)
+/// <param name="Screenshot">Where to write a picture of the last frame, or null.</param>
+/// <param name="Clicks">Clicks to feed into the window's input.</param>
+internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? Error, string? Screenshot, IReadOnlyList<ScriptedClick> Clicks)
 {
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var headless = false;
         int? frames = null;
+        string? screenshot = null;
+        var clicks = new List<ScriptedClick>();
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
             {
                 case "--help" or "-h":
-                    return new AppOptions(false, 0, true, null);
+                    return new AppOptions(false, 0, true, null, null, []);
                 case "--headless":
                     headless = true;
                     break;
@@ -35,6 +40,23 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
 
                     frames = count;
                     break;
+                case "--screenshot":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0)
+                    {
+                        return Refuse("--screenshot needs the path of the PNG file to write.");
+                    }
+
+                    screenshot = args[++i];
+                    break;
+                case "--click":
+                    if (i + 1 >= args.Count || ParseClick(args[i + 1]) is not { } click)
+                    {
+                        return Refuse($"--click needs X,Y@FRAME (window pixels from the top-left corner, frame from 1), not \"{(i + 1 < args.Count ? args[i + 1] : "")}\".");
+                    }
+
+                    clicks.Add(click);
+                    i++;
+                    break;
                 default:
                     return Refuse($"Unknown argument \"{args[i]}\"; see --help.");
             }
@@ -45,8 +67,47 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
             return Refuse("--headless needs --frames N: a headless run has no window to close.");
         }
 
-        return new AppOptions(headless, frames ?? 0, false, null);
+        if (headless && (screenshot is not null || clicks.Count > 0))
+        {
+            return Refuse("--screenshot and --click need the window: they cannot be used with --headless.");
+        }
+
+        if (screenshot is not null && frames is null)
+        {
+            return Refuse("--screenshot needs --frames N: the picture is taken of frame N.");
+        }
+
+        foreach (var click in clicks)
+        {
+            if (frames is { } last && click.Frame + 1 > last)
+            {
+                return Refuse($"--click at frame {click.Frame} needs --frames {click.Frame + 1} or more: the button goes up in the next frame.");
+            }
+        }
+
+        return new AppOptions(headless, frames ?? 0, false, null, screenshot, clicks);
     }
 
-    private static AppOptions Refuse(string reason) => new(false, 0, false, reason);
+    // "X,Y@FRAME": whole numbers, the position at or above 0, the frame from 1.
+    private static ScriptedClick? ParseClick(string text)
+    {
+        var at = text.IndexOf('@');
+        var comma = text.IndexOf(',');
+        if (comma < 0 || at < comma)
+        {
+            return null;
+        }
+
+        if (!int.TryParse(text.AsSpan(0, comma), NumberStyles.None, CultureInfo.InvariantCulture, out var x)
+            || !int.TryParse(text.AsSpan(comma + 1, at - comma - 1), NumberStyles.None, CultureInfo.InvariantCulture, out var y)
+            || !int.TryParse(text.AsSpan(at + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var frame)
+            || frame <= 0)
+        {
+            return null;
+        }
+
+        return new ScriptedClick(x, y, frame);
+    }
+
+    private static AppOptions Refuse(string reason) => new(false, 0, false, reason, null, []);
 }

@@ -1,19 +1,29 @@
 using Zelvo;
+using Zelvo.Engine.Application;
+using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Logging;
+using Zelvo.Engine.Raylib;
 
 namespace Miravel.App;
 
 /// <summary>The game's executable: boots the engine, starts the framework and runs frames.</summary>
 public static class Program
 {
+    private const string Title = "Miravel";
+
     private const string Usage =
         """
-        Usage: Miravel.App --headless --frames N
+        Usage: Miravel.App [--frames N [--screenshot PATH]] [--click X,Y@FRAME ...]
+               Miravel.App --headless --frames N
 
-          --headless   run without a window (the desktop window is not available yet)
-          --frames N   run N frames (a positive whole number), then exit
-          --help       show this text
+          (no options)       open the window and play until it is closed
+          --frames N         run N frames (a positive whole number), then exit
+          --headless         run without a window (needs --frames)
+          --screenshot PATH  write frame N to the PNG file PATH, then exit (needs --frames)
+          --click X,Y@FRAME  click at X,Y (window pixels from the top-left corner) in frame FRAME
+                             (frames count from 1; the button goes up in the next frame); repeatable
+          --help             show this text
 
         Exit codes: 0 done, 1 errors were logged, 2 bad arguments or no window available.
         The log is written to <persistent data folder>/Logs/app.log.
@@ -35,13 +45,7 @@ public static class Program
             return 2;
         }
 
-        if (!options.Headless)
-        {
-            Console.Error.WriteLine("The desktop window is not available yet: run with --headless --frames N.");
-            return 2;
-        }
-
-        return RunHeadless(options.Frames);
+        return options.Headless ? RunHeadless(options.Frames) : RunWindowed(options);
     }
 
     private static int RunHeadless(int frames)
@@ -51,8 +55,62 @@ public static class Program
             Clock = new SystemClock(),
             Backend = new HeadlessBackend(),
         });
-        host.App.ContentPath = Path.Combine(AppContext.BaseDirectory, "content");
+        return Play(host, () => host.Run(frames));
+    }
 
+    private static int RunWindowed(AppOptions options)
+    {
+        // Without an X server the window library would crash the process; say why and stop instead.
+        if (!DesktopDisplay.IsAvailable(out var reason))
+        {
+            Console.Error.WriteLine(reason);
+            return 2;
+        }
+
+        var app = new AppFacts();
+        RaylibBackend backend;
+        try
+        {
+            backend = new RaylibBackend(new RaylibBackendOptions { Title = Title, DefaultFont = LoadDefaultFont(app) });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        foreach (var click in options.Clicks)
+        {
+            backend.ScriptClick(click);
+        }
+
+        using var host = new EngineHost(new EngineHostOptions { Clock = new SystemClock(), Backend = backend, App = app });
+        return Play(host, () =>
+        {
+            WelcomeScreen.Build();
+            if (options.Frames == 0)
+            {
+                host.Run();
+                return;
+            }
+
+            host.Run(options.Frames - 1);
+            if (options.Screenshot is { } path && !host.QuitRequested)
+            {
+                backend.CaptureNextFrame(path);
+            }
+
+            host.Run(1);
+            if (options.Screenshot is { } shot && !File.Exists(Path.GetFullPath(shot)))
+            {
+                Log.Error($"No screenshot was written to {shot}: the window closed before frame {options.Frames}.");
+            }
+        });
+    }
+
+    // Starts the framework, runs the frames and turns logged errors into the exit code.
+    private static int Play(EngineHost host, Action run)
+    {
         using var file = new FileLogSink(Path.Combine(host.App.PersistentDataPath, "Logs", "app.log"));
         using var fileAttached = Log.AddSink(file);
         var errors = new ErrorCounter();
@@ -60,7 +118,7 @@ public static class Program
 
         XStartup.OnGameStart();
         XStartup.OnSceneStart();
-        host.Run(frames);
+        run();
 
         if (errors.Count > 0)
         {
@@ -69,5 +127,18 @@ public static class Program
         }
 
         return 0;
+    }
+
+    // The shipped font covers Latin and Simplified Chinese; without it texts fall back to raylib's ASCII font.
+    private static Font? LoadDefaultFont(AppFacts app)
+    {
+        var path = Path.Combine(app.ContentPath, "Resources", "Fonts", "WenQuanYiMicroHei.ttf");
+        if (!File.Exists(path))
+        {
+            Log.Warning($"The default font {path} is missing: texts show only ASCII characters.");
+            return null;
+        }
+
+        return new Font("WenQuanYiMicroHei", File.ReadAllBytes(path));
     }
 }

@@ -25,6 +25,12 @@ public sealed class AudioClip : EngineObject
     /// <summary>The encoded file.</summary>
     public ReadOnlyMemory<byte> Bytes => mEncoded;
 
+    /// <summary>Raised once when the clip is destroyed, so a backend can release what it made from it.</summary>
+    public event Action<AudioClip>? Destroyed;
+
+    /// <inheritdoc />
+    protected override void OnAssetDestroyed() => Destroyed?.Invoke(this);
+
     // A RIFF/WAVE file: the "fmt " chunk gives the bytes per second, the "data" chunk the sample bytes.
     private static float WaveSeconds(ReadOnlySpan<byte> data)
     {

@@ -16,4 +16,10 @@ public sealed class Font : EngineObject
 
     /// <summary>The font file.</summary>
     public ReadOnlyMemory<byte> Bytes => mData;
+
+    /// <summary>Raised once when the font is destroyed, so a backend can release what it made from it.</summary>
+    public event Action<Font>? Destroyed;
+
+    /// <inheritdoc />
+    protected override void OnAssetDestroyed() => Destroyed?.Invoke(this);
 }

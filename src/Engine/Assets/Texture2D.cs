@@ -41,6 +41,12 @@ public sealed class Texture2D : EngineObject
     /// <summary>The encoded file.</summary>
     public ReadOnlyMemory<byte> EncodedBytes => mEncoded;
 
+    /// <summary>Raised once when the texture is destroyed, so a backend can release what it made from it.</summary>
+    public event Action<Texture2D>? Destroyed;
+
+    /// <inheritdoc />
+    protected override void OnAssetDestroyed() => Destroyed?.Invoke(this);
+
     /// <summary>Reads the size from a PNG header (IHDR) or a JPEG start-of-frame segment.</summary>
     internal static bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height)
     {

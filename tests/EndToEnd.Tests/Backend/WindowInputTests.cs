@@ -1,0 +1,87 @@
+using System.Numerics;
+using Raylib_cs;
+using Zelvo.EndToEnd.Tests.Support;
+using Zelvo.Engine.Input;
+using Zelvo.Engine.Raylib;
+using RaylibApi = Raylib_cs.Raylib;
+
+namespace Zelvo.EndToEnd.Tests.Backend;
+
+public sealed class WindowInputTests
+{
+    [WindowFact]
+    public void A_scripted_click_reaches_the_pointer_in_engine_coordinates_down_then_up()
+    {
+        using var window = new TestWindow();
+        window.Backend.ScriptClick(new ScriptedClick(30, 40, Frame: 3));
+        var seen = new List<string>();
+
+        for (var frame = 1; frame <= 5; frame++)
+        {
+            window.Host.Step();
+            var pointer = window.Host.Pointer;
+            if (pointer.GetButtonDown() || pointer.GetButtonUp())
+            {
+                seen.Add($"{window.Host.Time.FrameCount}:{(pointer.GetButtonDown() ? "down" : "up")}@{pointer.Position}");
+            }
+        }
+
+        // Window pixel (30, 40) from the top-left is (30, 240 - 40) from the lower-left.
+        var at = new Vector2(30, TestWindow.Height - 40);
+        Assert.Equal([$"3:down@{at}", $"4:up@{at}"], seen);
+    }
+
+    [WindowFact]
+    public void Keys_reach_the_keyboard_as_engine_key_codes()
+    {
+        using var window = new TestWindow();
+        window.Host.Step();
+
+        Inject(KeyDownEvent, (int)KeyboardKey.Enter);
+        Inject(KeyDownEvent, (int)KeyboardKey.A);
+        window.Host.Step();
+        Assert.True(window.Host.Keyboard.GetKeyDown(KeyCode.Return));
+        Assert.True(window.Host.Keyboard.GetKeyDown(KeyCode.A));
+
+        Inject(KeyUpEvent, (int)KeyboardKey.A);
+        window.Host.Step();
+        Assert.True(window.Host.Keyboard.GetKeyUp(KeyCode.A));
+        Assert.True(window.Host.Keyboard.GetKey(KeyCode.Return));
+        Assert.False(window.Host.Keyboard.GetKey(KeyCode.A));
+    }
+
+    [WindowFact]
+    public void The_screen_facts_are_the_window_s()
+    {
+        using var window = new TestWindow();
+        window.Host.Step();
+
+        var screen = window.Host.Screen;
+        Assert.Equal((TestWindow.Width, TestWindow.Height, 96f), (screen.Width, screen.Height, screen.Dpi));
+        Assert.Equal(new Engine.Mathematics.Rect(0, 0, TestWindow.Width, TestWindow.Height), screen.SafeArea);
+        Assert.Equal(Engine.Rendering.ScreenOrientation.Landscape, screen.Orientation);
+        Assert.False(window.Backend.CloseRequested);
+    }
+
+    [WindowFact]
+    public void Only_one_window_can_be_open()
+    {
+        using var window = new TestWindow();
+
+        var e = Assert.Throws<InvalidOperationException>(() => new RaylibBackend());
+
+        Assert.Equal("A window is already open: raylib has one per process, so dispose the other backend first.", e.Message);
+    }
+
+    // Raylib's automation event types: what a key does, written into its input state.
+    private const uint KeyUpEvent = 1;
+    private const uint KeyDownEvent = 2;
+
+    private static unsafe void Inject(uint type, int key)
+    {
+        AutomationEvent e = default;
+        e.Type = type;
+        e.Params[0] = key;
+        RaylibApi.PlayAutomationEvent(e);
+    }
+}

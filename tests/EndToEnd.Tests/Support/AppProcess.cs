@@ -1,0 +1,83 @@
+using System.Diagnostics;
+
+namespace Zelvo.EndToEnd.Tests.Support;
+
+/// <summary>Runs the real app (its own build output) as a child process and collects what it says.</summary>
+internal static class AppProcess
+{
+    private static readonly TimeSpan sTimeLimit = TimeSpan.FromSeconds(90);
+
+    /// <summary>What a run of the app did.</summary>
+    public sealed record Result(int ExitCode, string Output, string Errors);
+
+    /// <summary>
+    /// Runs the app with <paramref name="args"/> on the test display (or without a display when
+    /// <paramref name="display"/> is "", or on the named one), its data folder in a temp folder.
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, string? display = null)
+    {
+        var data = Directory.CreateTempSubdirectory("zelvo-app-");
+        try
+        {
+            var start = StartInfo();
+            foreach (var arg in args)
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            start.RedirectStandardOutput = true;
+            start.RedirectStandardError = true;
+            start.Environment["XDG_DATA_HOME"] = data.FullName;
+            display ??= TestDisplay.Name;
+            if (display.Length == 0)
+            {
+                start.Environment.Remove("DISPLAY");
+            }
+            else
+            {
+                start.Environment["DISPLAY"] = display;
+            }
+
+            using var process = Process.Start(start)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(sTimeLimit))
+            {
+                process.Kill(entireProcessTree: true);
+                Assert.Fail($"The app did not exit within {sTimeLimit.TotalSeconds} s.");
+            }
+
+            process.WaitForExit();
+            return new Result(process.ExitCode, output.Result, errors.Result);
+        }
+        finally
+        {
+            data.Delete(recursive: true);
+        }
+    }
+
+    // The app's own build folder, of the configuration these tests were built in.
+    private static ProcessStartInfo StartInfo()
+    {
+        var testFolder = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var framework = testFolder.Name;
+        var configuration = testFolder.Parent!.Name;
+        var root = testFolder;
+        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Zelvo.sln")))
+        {
+            root = root.Parent;
+        }
+
+        Assert.True(root is not null, $"No Zelvo.sln above {testFolder.FullName}.");
+        var appFolder = Path.Combine(root.FullName, "src", "App", "bin", configuration, framework);
+        var executable = Path.Combine(appFolder, OperatingSystem.IsWindows() ? "Miravel.App.exe" : "Miravel.App");
+        if (File.Exists(executable))
+        {
+            return new ProcessStartInfo(executable) { WorkingDirectory = appFolder };
+        }
+
+        var assembly = Path.Combine(appFolder, "Miravel.App.dll");
+        Assert.True(File.Exists(assembly), $"The app is not built at {appFolder}.");
+        return new ProcessStartInfo("dotnet") { ArgumentList = { assembly }, WorkingDirectory = appFolder };
+    }
+}
