@@ -1,36 +1,546 @@
+using System.Security.Cryptography;
+using Zelvo.Engine.Bundles;
 using Zelvo.Engine.Objects;
+using Zelvo.Engine.Serialization;
+using Zelvo.Engine.Tasks;
+using Zelvo.Engine.Web;
+using Zelvo.Exceptions;
+using Zelvo.IO;
 
 namespace Zelvo.VFSKit;
 
-// Placeholder for the web VFS, replaced by its own work: the web state that start-up sets, and the web
-// operations of IVFS, which fail until then.
+// The web VFS: bundles, the main manifest and MD5s from a web server. Bundles come straight into memory
+// or through the web cache; the main manifest always goes through the cache. Concurrent requests for one
+// address share one web request (the download plans).
 public sealed partial class VFSKit
 {
+    // Whole-request time limits, in seconds.
+    private const int FileHashListTimeoutSeconds = 3;
+    private const int InitManifestTimeoutSeconds = 3;
+    private const int ManifestTimeoutSeconds = 5;
+    private const int BundleTimeoutSeconds = 5;
+
+    // The MD5 service gets a limit too: without one, a service that never answers would hold start-up forever.
+    private const int Md5TimeoutSeconds = 5;
+
+    private readonly FileDownloadPlanMgr mDownloadPlanMgr = new();
+
+    // Web bundles being opened from memory, by bundle path: loads that shared one download share the opening
+    // too, so no second copy of the bundle is opened outside the registry.
+    private readonly Dictionary<string, Task<AssetBundle?>> mWebMemoryOpenings = new(StringComparer.Ordinal);
+
     private bool mEnableWebVFS;
     private bool mWebVFSIniting;
     private Task? mWebVFSInitTask;
     private bool mWebVFSInited;
     private string mVFileWebVFSCachePath = "";
     private WebVFSConfig mCurWebVFSConfig;
+    private VFSFileHashModel? mWebVFS_FileHash;
+
+    /// <summary>Whether the web VFS is on.</summary>
+    internal bool WebVFSEnabled => mEnableWebVFS;
+
+    /// <summary>The web cache root (ends with "/"); empty while the web VFS was never turned on.</summary>
+    internal string WebCacheRoot => mVFileWebVFSCachePath;
 
     /// <inheritdoc />
-    public Task<T?> LoadWebAssetAsync<T>(string assetPath, bool useCache)
-        where T : EngineObject => throw WebNotReady();
+    /// <remarks>Fails (through the task) with <see cref="VFSException.VFSErrorType.WebVFS_NotEnable"/> while the web VFS is off, before the path is looked at.</remarks>
+    public async Task<T?> LoadWebAssetAsync<T>(string assetPath, bool useCache)
+        where T : EngineObject
+    {
+        var info = await PrepareWebLoadAsync(assetPath);
+        return await LoadAssetFromWebAsync<T>(assetPath, info, useCache);
+    }
 
     /// <inheritdoc />
     public void LoadWebAssetAsync<T>(string assetPath, Action<T?>? callback, bool useCache)
-        where T : EngineObject => throw WebNotReady();
+        where T : EngineObject => DeliverAsync(LoadWebAssetAsync<T>(assetPath, useCache), callback).Forget();
 
     /// <inheritdoc />
-    public void LoadWebAssetAsync(string assetPath, Type type, Action<EngineObject?>? callback, bool useCache) => throw WebNotReady();
+    public void LoadWebAssetAsync(string assetPath, Type type, Action<EngineObject?>? callback, bool useCache) =>
+        DeliverAsync(LoadWebAssetAsyncWithType(assetPath, type, useCache), callback).Forget();
+
+    /// <summary>As <see cref="LoadWebAssetAsync{T}(string, bool)"/> with a run-time type; a <see cref="VFSException"/> of the load carries the parse record.</summary>
+    public async Task<EngineObject?> LoadWebAssetAsyncWithType(string assetPath, Type type, bool useCache)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var info = await PrepareWebLoadAsync(assetPath);
+        try
+        {
+            return await LoadAssetFromWebAsync(assetPath, info, type, useCache);
+        }
+        catch (VFSException e)
+        {
+            e.SetParseInfo(info);
+            throw;
+        }
+    }
 
     /// <inheritdoc />
-    public Task<T?> LoadAssetLocalOrWebAsync<T>(string assetPath)
-        where T : EngineObject => throw WebNotReady();
+    /// <remarks>Only <see cref="VFSException.VFSErrorType.PathNotValid"/> and <see cref="VFSException.VFSErrorType.FileNotExist"/> send the load to the web; every other failure is raised.</remarks>
+    public async Task<T?> LoadAssetLocalOrWebAsync<T>(string assetPath)
+        where T : EngineObject
+    {
+        try
+        {
+            return await LoadAssetAsync<T>(assetPath);
+        }
+        catch (VFSException e) when (e.ErrorType is VFSException.VFSErrorType.PathNotValid or VFSException.VFSErrorType.FileNotExist)
+        {
+            // Not to be had locally: the web may have it.
+        }
 
-    /// <summary>Initialises the web VFS: its file-hash list when asked for, and its main manifest.</summary>
-    public Task InitWebVFSAsync() => throw WebNotReady();
+        return await LoadWebAssetAsync<T>(assetPath, useCache: true);
+    }
 
-    private NotImplementedException WebNotReady() =>
-        new($"The web VFS is not written yet (on: {mEnableWebVFS}, initialising: {mWebVFSIniting}, initialised: {mWebVFSInited}).");
+    /// <summary>
+    /// The asset <paramref name="path"/> (as the caller wrote it) from its bundle: with <paramref name="useCache"/>
+    /// a copy in the persistent VFS root is opened locally; otherwise the bundle comes from the web.
+    /// </summary>
+    /// <exception cref="VFSException"><see cref="VFSException.VFSErrorType.AssetBundleOpenFailed"/>: the bundle did not open.</exception>
+    public async Task<EngineObject?> LoadAssetFromWebAsync(string path, AssetParseInfo parse_info, Type type, bool useCache)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(type);
+        var abPath = parse_info.ABFileNameWithExtName!;
+
+        // Without a persistent root (resource-store mode) there is no local copy to prefer.
+        var bundle = useCache && mVFilePersistentDataPath.Length > 0 && IsAssetBundleFileExistInPersistenDataPath(abPath)
+            ? await LoadAssetBundleAndDependencesRecursionAsync(abPath)
+            : await LoadAssetBundleAndDependencesRecursionFromWebAsync(abPath, useCache);
+        return await LoadAssetFromLoadedAssetBundle(path, bundle ?? throw BundleNotOpened(parse_info), type);
+    }
+
+    /// <summary>As <see cref="LoadAssetFromWebAsync(string, AssetParseInfo, Type, bool)"/>; null when the asset is not a <typeparamref name="T"/>.</summary>
+    public async Task<T?> LoadAssetFromWebAsync<T>(string path, AssetParseInfo parse_info, bool useCache)
+        where T : EngineObject => await LoadAssetFromWebAsync(path, parse_info, typeof(T), useCache) as T;
+
+    /// <summary>
+    /// Opens the web bundle <paramref name="ab_path"/> with every bundle it depends on (from the web main
+    /// manifest), dependencies first; registers one use of each, as the local opener does.
+    /// </summary>
+    /// <remarks>
+    /// With <paramref name="useCache"/> the file goes through the web cache: a copy there is used as it is;
+    /// a new one enters it only complete and, with <c>VerifyFileHash</c>, only once its MD5 matched. Without,
+    /// the bytes are opened from memory and never written.
+    /// </remarks>
+    /// <exception cref="VFSException">The download failed (<c>HttpError</c>, <c>NetworkError</c>), the bundle's MD5 differs (<c>HashMismatch</c>), or there is no web main manifest.</exception>
+    public Task<AssetBundle?> LoadAssetBundleAndDependencesRecursionFromWebAsync(string ab_path, bool useCache) =>
+        LoadFromWebRecursionAsync(ab_path, useCache, []);
+
+    /// <summary>
+    /// Initialises the web VFS: the remote file-hash list (when downloads are checked against it), then the
+    /// main manifest. A <see cref="VFSException"/> turns the web VFS off and is raised again.
+    /// </summary>
+    /// <remarks>
+    /// An MD5 service that fails (<see cref="XWebException"/>) or a remote file-hash list that is not JSON
+    /// counts as a web VFS failure too: it turns the web VFS off and is raised as a <see cref="VFSException"/>
+    /// holding the cause, so a server problem at start-up never stops the app.
+    /// </remarks>
+    public async Task InitWebVFSAsync()
+    {
+        try
+        {
+            if (mCurWebVFSConfig.VerifyFileHash && mCurWebVFSConfig.WebLoadVerifyType == WebLoadVerifyHashType.GetFileMD5ListFromServer)
+            {
+                await GetWebVFS_FileHashList();
+            }
+
+            await InitMainAssetBundleManifestByWebVFS(InitManifestTimeoutSeconds);
+        }
+        catch (VFSException)
+        {
+            mEnableWebVFS = false;
+            throw;
+        }
+        catch (Exception e) when (e is XWebException or InvalidDataException)
+        {
+            mEnableWebVFS = false;
+            var kind = e is XWebException { ErrType: XWebException.ErrorType.HttpError } ? VFSException.VFSErrorType.HttpError : VFSException.VFSErrorType.NetworkError;
+            throw new VFSException(e.Message, kind, e);
+        }
+    }
+
+    /// <summary>Initialises the web VFS unless that succeeded before; nothing in the framework calls it.</summary>
+    /// <exception cref="VFSException"><see cref="VFSException.VFSErrorType.WebVFS_NotEnable"/>: the web VFS is off; or the initialisation failed.</exception>
+    public async Task InitWebVFS()
+    {
+        if (mWebVFSInited)
+        {
+            return;
+        }
+
+        if (!mEnableWebVFS)
+        {
+            throw new VFSException("web vfs not enable, init web vfs failed", VFSException.VFSErrorType.WebVFS_NotEnable);
+        }
+
+        await InitWebVFSAsync();
+        mWebVFSInited = true;
+    }
+
+    /// <summary>Waits for the start-up initialisation of the web VFS while it runs (its failure is raised here); otherwise completes at once.</summary>
+    public async Task WaitIfWebVFSIniting()
+    {
+        if (!mWebVFSInited && mWebVFSIniting && mWebVFSInitTask is not null)
+        {
+            await mWebVFSInitTask;
+        }
+    }
+
+    /// <summary>
+    /// The main manifest the service holds; without one, the web's, through the web cache (checked
+    /// against the MD5 the server gives, when it gives one). Null when the cached file does not open.
+    /// </summary>
+    /// <exception cref="VFSException">
+    /// <c>NetworkError</c> "download failed: " when the file is still missing after its download;
+    /// <c>HashMismatch</c> when the downloaded file differs from the server's MD5 (whatever <c>VerifyFileHash</c> says).
+    /// </exception>
+    public async Task<AssetBundleManifest?> InitMainAssetBundleManifestByWebVFS(int timeout)
+    {
+        if (mMainAssetBundleManifest is not null)
+        {
+            return mMainAssetBundleManifest;
+        }
+
+        var platform = PlatformFolderName;
+        var local = mVFileWebVFSCachePath + platform;
+        var md5 = await GetWebVFS_FileMD5(platform);
+        var fetch = !File.Exists(local);
+        if (!fetch && mCurWebVFSConfig.VerifyFileHash && !string.IsNullOrEmpty(md5) && md5 != XFile.GetMD5(local))
+        {
+            File.Delete(local);
+            fetch = true;
+        }
+
+        if (fetch)
+        {
+            await DownloadFileToLocal(new Uri(mCurWebVFSConfig.Url + platform), local, timeout);
+            if (!File.Exists(local))
+            {
+                throw new VFSException("download failed: ", VFSException.VFSErrorType.NetworkError);
+            }
+
+            if (!string.IsNullOrEmpty(md5) && md5 != XFile.GetMD5(local))
+            {
+                // A copy known to be bad must not be trusted by a later call that does not check.
+                File.Delete(local);
+                throw new VFSException("download webvfs AssetBundleManifest failed : hash error", VFSException.VFSErrorType.HashMismatch);
+            }
+        }
+
+        if (mMainAssetBundleManifest is not null)
+        {
+            return mMainAssetBundleManifest;
+        }
+
+        var manifest = await OpenWebManifestAsync(local);
+        if (manifest is null || mMainAssetBundleManifest is not null)
+        {
+            return mMainAssetBundleManifest;
+        }
+
+        // Every await above resumes on the main thread, so this check-and-store needs no lock.
+        mMainAssetBundleManifest = manifest;
+        mMainAssetBundleManifestPath = local;
+        mMainAssetBundleManifestType = MainABManifestType.WebVFS;
+        return manifest;
+    }
+
+    /// <summary>The bundle hash the web main manifest gives <paramref name="ab_path"/>.</summary>
+    /// <exception cref="VFSException">The web main manifest could not be had (see <see cref="InitMainAssetBundleManifestByWebVFS"/>).</exception>
+    public async Task<Hash128> GetWebVFSAssetBundleHashCodeAsync(string ab_path) =>
+        (await RequireWebManifestAsync()).GetAssetBundleHash(ab_path);
+
+    /// <summary>
+    /// The MD5 the server gives the file <paramref name="vfsPath"/> (the platform name for the main manifest):
+    /// from the MD5 service, or from the remote file-hash list (empty when it does not list the file). Null
+    /// with <c>UseLocalMD5List</c>, when no list came back, or when no MD5 service address is configured.
+    /// </summary>
+    /// <exception cref="XWebException">The MD5 service failed or took longer than 5 seconds.</exception>
+    public async Task<string?> GetWebVFS_FileMD5(string vfsPath)
+    {
+        switch (mCurWebVFSConfig.WebLoadVerifyType)
+        {
+            case WebLoadVerifyHashType.GetMD5FromServer:
+                // Start-up makes an unset address "/": then there is no service to ask.
+                return mCurWebVFSConfig.GetMD5Url is null or "" or "/" ? null : await XWeb.GetText(new Uri(mCurWebVFSConfig.GetMD5Url + vfsPath), Md5TimeoutSeconds);
+            case WebLoadVerifyHashType.GetFileMD5ListFromServer:
+                return (await GetWebVFS_FileHashList())?.GetMD5ByPath(vfsPath);
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>The remote file-hash list, fetched once successfully; null when the answer holds no list (the next call asks again).</summary>
+    /// <exception cref="VFSException">The request failed.</exception>
+    /// <exception cref="InvalidDataException">The answer is not JSON.</exception>
+    public async Task<VFSFileHashModel?> GetWebVFS_FileHashList()
+    {
+        if (mWebVFS_FileHash is not null)
+        {
+            return mWebVFS_FileHash;
+        }
+
+        var uri = new Uri(mCurWebVFSConfig.GetMD5ListUrl!);
+        var list = ReadRecord<VFSFileHashModel>(await GetTextFromWebOnce(uri, FileHashListTimeoutSeconds), uri.ToString());
+        if (list is null)
+        {
+            return null;
+        }
+
+        list.Init();
+        mWebVFS_FileHash ??= list;
+        return mWebVFS_FileHash;
+    }
+
+    /// <summary>The body of <paramref name="uri"/>, sharing a request in flight for the same address.</summary>
+    /// <exception cref="VFSException"><c>HttpError</c> on an error status; <c>NetworkError</c> without a usable answer (time limit included).</exception>
+    public async Task<byte[]> DownloadFileFromWebOnce(Uri uri, int timeout)
+    {
+        var (request, sender) = await SendOnceAsync(uri, timeout);
+        if (request.Result != WebRequestResult.Success)
+        {
+            if (sender)
+            {
+                XLog.PrintE("异常：Download fail, Http Error, uri:" + uri);
+            }
+
+            throw WebFailure(request, uri, "Download fail, Http Error, uri:");
+        }
+
+        return request.Bytes;
+    }
+
+    /// <summary>As <see cref="DownloadFileFromWebOnce"/>, giving the body as text.</summary>
+    /// <exception cref="VFSException"><c>HttpError</c> on an error status; <c>NetworkError</c> "Download fail, uri:" without a usable answer.</exception>
+    public async Task<string> GetTextFromWebOnce(Uri uri, int timeout)
+    {
+        var (request, _) = await SendOnceAsync(uri, timeout);
+        if (request.Result != WebRequestResult.Success)
+        {
+            throw WebFailure(request, uri, "Download fail, uri:");
+        }
+
+        return request.Text;
+    }
+
+    /// <summary>
+    /// Downloads <paramref name="uri"/> to <paramref name="local_path"/> (creating its folder) unless a file is
+    /// there. The file appears only once written in full. A failure to write is logged, not raised.
+    /// </summary>
+    /// <exception cref="VFSException">The download failed.</exception>
+    public async Task DownloadFileToLocal(Uri uri, string local_path, int timeout)
+    {
+        if (File.Exists(local_path))
+        {
+            return;
+        }
+
+        await WriteDownloadAsync(local_path, await DownloadFileFromWebOnce(uri, timeout));
+    }
+
+    private static async Task DeliverAsync<T>(Task<T?> load, Action<T?>? callback)
+    {
+        var result = await load;
+        callback?.Invoke(result);
+    }
+
+    private static VFSException WebFailure(WebRequest request, Uri uri, string networkErrorText) =>
+        request.Result == WebRequestResult.ProtocolError
+            ? new VFSException("Download fail, Http Error, uri:" + uri, VFSException.VFSErrorType.HttpError, (int)request.ResponseCode)
+            : new VFSException(networkErrorText + uri, VFSException.VFSErrorType.NetworkError, (int)request.ResponseCode);
+
+    private static async Task<WebRequest> SendAsync(WebRequest request)
+    {
+        await request.SendAsync();
+        return request;
+    }
+
+    // Writes a downloaded file unless one appeared meanwhile; the file shows up only complete.
+    private static async Task WriteDownloadAsync(string local_path, byte[] bytes)
+    {
+        try
+        {
+            if (!File.Exists(local_path))
+            {
+                XDirectory.CreateIfNotExists(Path.GetDirectoryName(Path.GetFullPath(local_path))!);
+                await XFile.WriteNewFileAsync(local_path, bytes);
+            }
+        }
+        catch (Exception e)
+        {
+            XLog.PrintE("Download file to local error:" + e.Message);
+        }
+    }
+
+    private async Task<AssetParseInfo> PrepareWebLoadAsync(string assetPath)
+    {
+        ArgumentNullException.ThrowIfNull(assetPath);
+        if (!mEnableWebVFS)
+        {
+            throw new VFSException("web vfs not enable, load web asset failed: " + assetPath, VFSException.VFSErrorType.WebVFS_NotEnable);
+        }
+
+        await WaitIfWebVFSIniting();
+        return ParseLoadPath(assetPath);
+    }
+
+    // The first request for an address sends it; later ones join it while it runs. Sender is true for the first.
+    private async Task<(WebRequest Request, bool Sender)> SendOnceAsync(Uri uri, int timeout)
+    {
+        ArgumentNullException.ThrowIfNull(uri);
+        if (mDownloadPlanMgr.ContainsUri(uri))
+        {
+            return (await mDownloadPlanMgr.Get(uri).AsyncOperation, false);
+        }
+
+        var request = WebRequest.Get(uri.AbsoluteUri);
+        request.TimeoutSeconds = timeout;
+        var operation = SendAsync(request);
+        mDownloadPlanMgr.Add(uri, new FileDownloadPlan(uri, operation));
+        try
+        {
+            return (await operation, true);
+        }
+        finally
+        {
+            mDownloadPlanMgr.Remove(uri);
+        }
+    }
+
+    // `chain` holds the bundles being opened above this one: a dependency cycle in the manifest is cut there.
+    private async Task<AssetBundle?> LoadFromWebRecursionAsync(string ab_path, bool useCache, HashSet<string> chain)
+    {
+        // Bundle paths from the web manifest become cache file names: none may leave the cache root.
+        EnsureSafeBundlePath(ab_path);
+        var dependences = (await RequireWebManifestAsync()).GetAllDependencies(ab_path);
+        chain.Add(ab_path);
+        foreach (var dependence in dependences)
+        {
+            if (!chain.Contains(dependence) && await LoadFromWebRecursionAsync(dependence, useCache, chain) is not null)
+            {
+                RegisterAssetBundleUseNum(dependence);
+            }
+        }
+
+        chain.Remove(ab_path);
+        var hash = await GetWebVFSAssetBundleHashCodeAsync(ab_path);
+        if (TakeOpened(ab_path, hash, out var useNum) is { } opened)
+        {
+            return opened.mAssetBundle;
+        }
+
+        var address = new Uri(mCurWebVFSConfig.Url + ab_path);
+        if (!useCache)
+        {
+            var bytes = await DownloadFileFromWebOnce(address, BundleTimeoutSeconds);
+            await VerifyBundleAsync(ab_path, bytes);
+            if (mWebMemoryOpenings.TryGetValue(ab_path, out var opening))
+            {
+                return await opening;
+            }
+
+            if (TakeOpened(ab_path, hash, out var laterUseNum) is { } meanwhile)
+            {
+                return meanwhile.mAssetBundle;
+            }
+
+            opening = LoadSingleAssetBundleFromMemoryAsync(ab_path, bytes, hash, dependences, Math.Max(useNum, laterUseNum));
+            mWebMemoryOpenings.Add(ab_path, opening);
+            try
+            {
+                return await opening;
+            }
+            finally
+            {
+                mWebMemoryOpenings.Remove(ab_path);
+            }
+        }
+
+        var local = mVFileWebVFSCachePath + ab_path;
+        if (!File.Exists(local))
+        {
+            if (mCurWebVFSConfig.VerifyFileHash)
+            {
+                // Checked before it is written: a bad copy never enters the cache, which trusts what it holds.
+                var bytes = await DownloadFileFromWebOnce(address, BundleTimeoutSeconds);
+                await VerifyBundleAsync(ab_path, bytes);
+                await WriteDownloadAsync(local, bytes);
+            }
+            else
+            {
+                await DownloadFileToLocal(address, local, BundleTimeoutSeconds);
+            }
+        }
+
+        // A load that shared the download may have opened the file meanwhile.
+        return TakeOpened(ab_path, hash, out var reopenedUseNum) is { } loaded
+            ? loaded.mAssetBundle
+            : await LoadSingleAssetBundleFromLocalAsync(ab_path, local, hash, dependences, Math.Max(useNum, reopenedUseNum));
+    }
+
+    // With VerifyFileHash, a downloaded bundle must match the MD5 its source lists: the server (its MD5
+    // service or file-hash list) or, with UseLocalMD5List, the packaged file-hash list. A bundle the source
+    // gives no MD5 for is used unchecked, as the main manifest is.
+    private async Task VerifyBundleAsync(string ab_path, byte[] bytes)
+    {
+        if (!mCurWebVFSConfig.VerifyFileHash)
+        {
+            return;
+        }
+
+        var expected = mCurWebVFSConfig.WebLoadVerifyType == WebLoadVerifyHashType.UseLocalMD5List
+            ? mStreamingAsset_FileHash?.GetMD5ByPath(ab_path)
+            : await GetWebVFS_FileMD5(ab_path);
+        if (string.IsNullOrEmpty(expected))
+        {
+            return;
+        }
+
+        var actual = Convert.ToHexStringLower(MD5.HashData(bytes));
+        if (actual != expected)
+        {
+            throw new VFSException(
+                "download webvfs AssetBundle failed : hash error, bundle: " + ab_path + " (md5 " + actual + ", listed " + expected + ")",
+                VFSException.VFSErrorType.HashMismatch);
+        }
+    }
+
+    private async Task<AssetBundleManifest> RequireWebManifestAsync() =>
+        await InitMainAssetBundleManifestByWebVFS(ManifestTimeoutSeconds)
+        ?? throw new VFSException(
+            "web vfs AssetBundleManifest cannot be opened: " + mVFileWebVFSCachePath + PlatformFolderName,
+            VFSException.VFSErrorType.AssetBundleOpenFailed);
+
+    // Opens the cached main manifest bundle and keeps it open; a file that is not one is deleted, so the
+    // next call fetches it again instead of trusting it.
+    private async Task<AssetBundleManifest?> OpenWebManifestAsync(string local)
+    {
+        var bundle = await AssetBundle.LoadFromFileAsync(local);
+        AssetBundleManifest? manifest = null;
+        if (bundle is not null)
+        {
+            try
+            {
+                manifest = await bundle.LoadAssetAsync<AssetBundleManifest>(AssetBundleManifestWriter.AssetName);
+            }
+            catch (ContentFormatException e)
+            {
+                XLog.PrintE(e.Message);
+            }
+
+            if (manifest is null || mMainAssetBundleManifest is not null)
+            {
+                bundle.Unload(unloadAllLoadedObjects: true);
+            }
+        }
+
+        if (manifest is null)
+        {
+            File.Delete(local);
+        }
+
+        return manifest;
+    }
 }

@@ -12,10 +12,13 @@ public static class XWeb
 {
     /// <summary>The body of a GET of <paramref name="web_uri"/> as text. No time limit.</summary>
     /// <exception cref="XWebException">The server answered with an error status (<c>HttpError</c>) or no usable answer came (<c>NetworkError</c>); the task faults with it.</exception>
-    public static async Task<string> GetText(Uri web_uri)
+    public static Task<string> GetText(Uri web_uri) => GetText(web_uri, 0);
+
+    /// <summary>As <see cref="GetText(Uri)"/>, ending as a <c>NetworkError</c> when the whole request takes longer than <paramref name="timeoutSeconds"/> (0 or less: no limit).</summary>
+    public static async Task<string> GetText(Uri web_uri, int timeoutSeconds)
     {
         ArgumentNullException.ThrowIfNull(web_uri);
-        var request = await SendAsync(web_uri);
+        var request = await SendAsync(web_uri, timeoutSeconds);
         ThrowIfFailed(request, web_uri, "GET Text HTTP Error, uri:", "GET Text Network Error, uri:");
         return request.Text;
     }
@@ -39,15 +42,16 @@ public static class XWeb
             return local_path;
         }
 
-        var request = await SendAsync(web_uri);
+        var request = await SendAsync(web_uri, 0);
         ThrowIfFailed(request, web_uri, "Download File HTTP Error, uri:", "Download File Network Error, uri:");
         await XFile.WriteNewFileAsync(local_path, request.Bytes);
         return local_path;
     }
 
-    private static async Task<WebRequest> SendAsync(Uri uri)
+    private static async Task<WebRequest> SendAsync(Uri uri, int timeoutSeconds)
     {
         var request = WebRequest.Get(uri.AbsoluteUri);
+        request.TimeoutSeconds = timeoutSeconds;
         var sending = request.SendAsync();
         await EngineHost.Current.Timers.Delay(0.001);
         await sending;
