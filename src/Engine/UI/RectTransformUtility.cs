@@ -37,7 +37,7 @@ public static class RectTransformUtility
         var planePoint = toWorld.Translation;
         var normal = Vector3.Cross(new Vector3(toWorld.M11, toWorld.M12, toWorld.M13), new Vector3(toWorld.M21, toWorld.M22, toWorld.M23));
         var facing = normal.Z;
-        if (MathF.Abs(facing) < 1e-12f || !Matrix4x4.Invert(toWorld, out var toLocal))
+        if (MathF.Abs(facing) <= 1e-6f * normal.Length() || !Matrix4x4.Invert(toWorld, out var toLocal))
         {
             return false;
         }
