@@ -4,6 +4,7 @@ using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Raylib;
+using Zelvo.Engine.Raylib.Audio;
 
 namespace Miravel.App;
 
@@ -84,7 +85,13 @@ public static class Program
             backend.ScriptClick(click);
         }
 
-        using var host = new EngineHost(new EngineHostOptions { Clock = new SystemClock(), Backend = backend, App = app });
+        using var host = new EngineHost(new EngineHostOptions
+        {
+            Clock = new SystemClock(),
+            Backend = backend,
+            Audio = new RaylibAudioBackend(),
+            App = app,
+        });
         return Play(host, () =>
         {
             WelcomeScreen.Build();

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 using Zelvo.Engine.Application;
 using Zelvo.Engine.Assets;
+using Zelvo.Engine.Audio;
 using Zelvo.Engine.Bundles;
 using Zelvo.Engine.Input;
 using Zelvo.Engine.Logging;
@@ -47,6 +48,7 @@ public sealed class EngineHost : IDisposable
         Clock = Options.Clock;
         App = Options.App;
         Backend = Options.Backend;
+        Audio = Options.Audio;
         Random = new EngineRandom(Options.RandomSeed);
         Time = new EngineTime();
         World = new EngineWorld(mReport);
@@ -84,6 +86,9 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>The platform backend.</summary>
     public IEngineBackend Backend { get; }
+
+    /// <summary>The sound backend.</summary>
+    public IAudioBackend Audio { get; }
 
     /// <summary>The engine's random numbers.</summary>
     public EngineRandom Random { get; }
@@ -240,7 +245,7 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>
     /// Stops the host: every scene object is destroyed (with its disable and destroy calls), every
-    /// open asset bundle is closed (its assets stay), then the backend.
+    /// open asset bundle is closed (its assets stay), then the sound backend and the backend.
     /// </summary>
     public void Dispose()
     {
@@ -252,6 +257,7 @@ public sealed class EngineHost : IDisposable
         mDisposed = true;
         DestroySceneObjects();
         AssetBundle.CloseAll();
+        Audio.Dispose();
         Backend.Dispose();
         if (SynchronizationContext.Current == MainThread)
         {
@@ -308,7 +314,7 @@ public sealed class EngineHost : IDisposable
     //   4. frame tick (Update)
     //   5. main-thread continuations, frame waits, due one-shot timers and per-frame streams
     //   6. late frame tick
-    //   7. render
+    //   7. render, then the sound backend's update
     //   8. end of frame: deferred destructions
     private void RunPhases()
     {
@@ -355,6 +361,15 @@ public sealed class EngineHost : IDisposable
         catch (Exception e)
         {
             ReportFailure(e, Backend);
+        }
+
+        try
+        {
+            Audio.Update(Time.UnscaledDeltaTime);
+        }
+        catch (Exception e)
+        {
+            ReportFailure(e, Audio);
         }
 
         World.RunDeferredDestructions();

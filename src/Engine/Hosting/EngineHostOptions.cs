@@ -1,4 +1,5 @@
 using Zelvo.Engine.Application;
+using Zelvo.Engine.Audio;
 
 namespace Zelvo.Engine.Hosting;
 
@@ -10,6 +11,9 @@ public sealed class EngineHostOptions
 
     /// <summary>The platform backend; headless by default.</summary>
     public IEngineBackend Backend { get; init; } = new HeadlessBackend();
+
+    /// <summary>The sound backend; silent by default.</summary>
+    public IAudioBackend Audio { get; init; } = new SilentAudioBackend();
 
     /// <summary>Application facts; this machine's by default.</summary>
     public AppFacts App { get; init; } = new();

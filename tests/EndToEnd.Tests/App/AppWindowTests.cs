@@ -69,7 +69,7 @@ public sealed class AppWindowTests : IDisposable
         var run = AppProcess.Run(["--headless", "--frames", "3"], display: "");
 
         Assert.Equal(0, run.ExitCode);
-        Assert.Contains("app startup finish:", run.Output, StringComparison.Ordinal);
+        Assert.Contains("Zelvo Start :", run.Output, StringComparison.Ordinal);
     }
 
     public void Dispose() => Directory.Delete(mFolder, recursive: true);

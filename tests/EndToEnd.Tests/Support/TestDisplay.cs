@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Zelvo.Engine.Raylib;
 
 namespace Zelvo.EndToEnd.Tests.Support;
@@ -60,9 +59,8 @@ internal static class TestDisplay
         AppDomain.CurrentDomain.ProcessExit += (_, _) => StopServer();
         var display = ":" + number.Trim();
 
-        // The window library reads the native environment, which Environment.SetEnvironmentVariable does not change.
-        Environment.SetEnvironmentVariable("DISPLAY", display);
-        SetNativeEnvironment("DISPLAY", display);
+        // The window library reads the native environment.
+        NativeEnvironment.Apply("DISPLAY", display);
         return DesktopDisplay.IsAvailable(out var reason) ? null : reason;
     }
 
@@ -88,7 +86,4 @@ internal static class TestDisplay
 
         return null;
     }
-
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetNativeEnvironment(string name, string value, int overwrite = 1);
 }
