@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text;
 using Zelvo.Engine.Bundles;
 using Zelvo.Engine.Objects;
 using Zelvo.Engine.Serialization;
@@ -22,6 +23,9 @@ public sealed partial class VFSKit
 
     // The MD5 service gets a limit too: without one, a service that never answers would hold start-up forever.
     private const int Md5TimeoutSeconds = 5;
+
+    // Beside each cached bundle: the bundle hash it was fetched for.
+    private const string CachedHashExtension = ".hash";
 
     private readonly FileDownloadPlanMgr mDownloadPlanMgr = new();
 
@@ -120,9 +124,9 @@ public sealed partial class VFSKit
     /// manifest), dependencies first; registers one use of each, as the local opener does.
     /// </summary>
     /// <remarks>
-    /// With <paramref name="useCache"/> the file goes through the web cache: a copy there is used as it is;
-    /// a new one enters it only complete and, with <c>VerifyFileHash</c>, only once its MD5 matched. Without,
-    /// the bytes are opened from memory and never written.
+    /// With <paramref name="useCache"/> the file goes through the web cache: a copy there is used while the
+    /// main manifest gives the bundle the hash it was fetched for; a new one enters it only complete and, with
+    /// <c>VerifyFileHash</c>, only once its MD5 matched. Without, the bytes are opened from memory and never written.
     /// </remarks>
     /// <exception cref="VFSException">The download failed (<c>HttpError</c>, <c>NetworkError</c>), the bundle's MD5 differs (<c>HashMismatch</c>), or there is no web main manifest.</exception>
     public Task<AssetBundle?> LoadAssetBundleAndDependencesRecursionFromWebAsync(string ab_path, bool useCache) =>
@@ -459,25 +463,48 @@ public sealed partial class VFSKit
         }
 
         var local = mVFileWebVFSCachePath + ab_path;
-        if (!File.Exists(local))
-        {
-            if (mCurWebVFSConfig.VerifyFileHash)
-            {
-                // Checked before it is written: a bad copy never enters the cache, which trusts what it holds.
-                var bytes = await DownloadFileFromWebOnce(address, BundleTimeoutSeconds);
-                await VerifyBundleAsync(ab_path, bytes);
-                await WriteDownloadAsync(local, bytes);
-            }
-            else
-            {
-                await DownloadFileToLocal(address, local, BundleTimeoutSeconds);
-            }
-        }
+        await CacheWebBundleAsync(ab_path, address, local, hash);
 
         // A load that shared the download may have opened the file meanwhile.
         return TakeOpened(ab_path, hash, out var reopenedUseNum) is { } loaded
             ? loaded.mAssetBundle
             : await LoadSingleAssetBundleFromLocalAsync(ab_path, local, hash, dependences, Math.Max(useNum, reopenedUseNum));
+    }
+
+    // The cache trusts a copy only for the bundle hash it was fetched for, recorded beside it: once the web
+    // main manifest gives the bundle another hash (the server's bundle changed), the copy is fetched again.
+    // A copy without its record (an interrupted write) counts as stale.
+    private async Task CacheWebBundleAsync(string ab_path, Uri address, string local, Hash128 hash)
+    {
+        var record = local + CachedHashExtension;
+        var hashText = hash.ToString();
+        if (File.Exists(local) && (!File.Exists(record) || await File.ReadAllTextAsync(record) != hashText))
+        {
+            File.Delete(local);
+            File.Delete(record);
+        }
+
+        if (File.Exists(local))
+        {
+            return;
+        }
+
+        if (mCurWebVFSConfig.VerifyFileHash)
+        {
+            // Checked before it is written: a bad copy never enters the cache.
+            var bytes = await DownloadFileFromWebOnce(address, BundleTimeoutSeconds);
+            await VerifyBundleAsync(ab_path, bytes);
+            await WriteDownloadAsync(local, bytes);
+        }
+        else
+        {
+            await DownloadFileToLocal(address, local, BundleTimeoutSeconds);
+        }
+
+        if (File.Exists(local) && !File.Exists(record))
+        {
+            await WriteDownloadAsync(record, Encoding.UTF8.GetBytes(hashText));
+        }
     }
 
     // With VerifyFileHash, a downloaded bundle must match the MD5 its source lists: the server (its MD5

@@ -114,7 +114,7 @@ public sealed class WebVFSLoadTests
         Assert.Equal(1, w.Server.RequestCount(WebVfsFixture.WebPath(bundle)));
         Assert.Equal(1, vfs.LoadedBundles.GetDataByPath(bundle).UseNum);
         Assert.Single(AssetBundle.AllLoaded, loaded => loaded.Contains("Assets/Game/Pack/a.txt"));
-        Assert.Equal(useCache ? [bundle, WebVfsFixture.PlatformName] : [WebVfsFixture.PlatformName], w.CachedFiles());
+        Assert.Equal(useCache ? [bundle, bundle + ".hash", WebVfsFixture.PlatformName] : [WebVfsFixture.PlatformName], w.CachedFiles());
     }
 
     [Fact]
@@ -134,6 +134,28 @@ public sealed class WebVFSLoadTests
         Assert.Equal("cached", text!.Text);
         Assert.Equal(1, w.Server.RequestCount(WebVfsFixture.WebPath(bundle)));
         Assert.Equal(1, w.Server.RequestCount(WebVfsFixture.WebPath(WebVfsFixture.PlatformName)));
+    }
+
+    [Fact]
+    public void A_cached_bundle_is_fetched_again_once_the_web_manifest_gives_it_a_new_hash()
+    {
+        using var w = new WebVfsFixture(verify: true);
+        var before = w.Vfs.Tree();
+        var bundle = before.Add("Assets/Game/a.txt", "version 1");
+        w.Publish(before);
+        Assert.Equal("version 1", w.Run(w.Start().LoadWebAssetAsync<TextAsset>("Assets/Game/a.txt", useCache: true))!.Text);
+        var after = w.Vfs.Tree();
+        after.Add("Assets/Game/a.txt", "version 2");
+        w.Publish(after);
+
+        var updated = w.Run(w.Start().LoadWebAssetAsync<TextAsset>("Assets/Game/a.txt", useCache: true));
+        File.Delete(w.CacheRoot + bundle + ".hash");
+        var unrecorded = w.Run(w.Start().LoadWebAssetAsync<TextAsset>("Assets/Game/a.txt", useCache: true));
+
+        Assert.Equal(("version 2", "version 2"), (updated!.Text, unrecorded!.Text));
+        Assert.Equal(3, w.Server.RequestCount(WebVfsFixture.WebPath(bundle)));
+        Assert.Equal(after.HashOf(bundle).ToString(), File.ReadAllText(w.CacheRoot + bundle + ".hash"));
+        Assert.Equal([bundle, bundle + ".hash", WebVfsFixture.PlatformName], w.CachedFiles());
     }
 
     [Fact]

@@ -184,6 +184,7 @@ public sealed class WebVFSStartupTests
 
         Assert.Equal("web", text!.Text);
         Assert.Equal(VFSKit.VFSKit.MainABManifestType.WebVFS, vfs.MainManifestType);
-        Assert.Equal([tree.BundleOf("Assets/Game/a.txt"), WebVfsFixture.PlatformName], w.CachedFiles());
+        var bundle = tree.BundleOf("Assets/Game/a.txt");
+        Assert.Equal([bundle, bundle + ".hash", WebVfsFixture.PlatformName], w.CachedFiles());
     }
 }
