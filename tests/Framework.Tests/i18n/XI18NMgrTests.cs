@@ -4,9 +4,6 @@ namespace Zelvo.Tests.I18N;
 
 public sealed class XI18NMgrTests
 {
-    // Asynchronous switches load through the VFS's local-or-web load, which the web VFS work provides.
-    private const string WaitsForWebVFS = "waits for IVFS.LoadAssetLocalOrWebAsync";
-
     [Theory]
     [InlineData(SystemLanguage.English, true, "en")]
     [InlineData(SystemLanguage.Chinese, true, "zh")]
@@ -207,7 +204,7 @@ public sealed class XI18NMgrTests
 
     [Theory]
     [InlineData(false)]
-    [InlineData(true, Skip = WaitsForWebVFS)]
+    [InlineData(true)]
     public void A_language_file_that_is_not_json_ends_the_switch_with_an_error_that_names_it(bool async)
     {
         using var world = new I18NFixture().WithTwoRegions();
@@ -248,7 +245,7 @@ public sealed class XI18NMgrTests
 
     [Theory]
     [InlineData(false)]
-    [InlineData(true, Skip = WaitsForWebVFS)]
+    [InlineData(true)]
     public void A_start_region_that_fails_is_logged_and_the_service_runs_on(bool fromWeb)
     {
         using var world = new I18NFixture().WithTwoRegions();
@@ -276,7 +273,7 @@ public sealed class XI18NMgrTests
         Assert.Equal("Miravel", i18n.GetString("title"));
     }
 
-    [Fact(Skip = WaitsForWebVFS)]
+    [Fact]
     public void An_asynchronous_switch_empties_the_tables_at_once_and_announces_once_its_files_are_in()
     {
         using var world = new I18NFixture().WithTwoRegions();
@@ -297,7 +294,7 @@ public sealed class XI18NMgrTests
         Assert.Equal((0, 1), (world.UseNum("Assets/Game/I18N/en/common.json"), world.UseNum("Assets/Game/I18N/zh/common.json")));
     }
 
-    [Fact(Skip = WaitsForWebVFS)]
+    [Fact]
     public void With_web_loading_the_start_region_arrives_after_the_constructor_returns()
     {
         using var world = new I18NFixture().WithTwoRegions();
@@ -314,7 +311,7 @@ public sealed class XI18NMgrTests
         Assert.Equal(["zh"], world.Events);
     }
 
-    [Fact(Skip = WaitsForWebVFS)]
+    [Fact]
     public void A_switch_started_while_an_asynchronous_one_loads_supersedes_it()
     {
         using var world = new I18NFixture().WithTwoRegions();
