@@ -171,6 +171,27 @@ public sealed class WebVFSStartupTests
     }
 
     [Fact]
+    public void Without_an_MD5_service_address_nothing_is_asked_and_the_web_VFS_works_unchecked()
+    {
+        using var server = new TestWebServer();
+        var platform = Platform.GetPlatform(new AppFacts().Platform);
+        using var vfsFx = new VfsFixture($$"""
+            { "VFS_WhiteList": ["Assets/Game/"], "EnableWebVFS": true, "InitWebVFSOnFrameworkStart": true,
+              "ConfigWebVFS": [ { "Platform": "{{platform}}", "Url": "{{server.Url("web")}}", "VerifyFileHash": true } ] }
+            """);
+        var tree = vfsFx.Tree();
+        tree.Add("Assets/Game/a.txt", "a");
+        tree.Write(Path.Combine(server.Folder, "web"));
+
+        var vfs = vfsFx.Start();
+        var text = vfsFx.Fx.Host.RunUntil(vfs.LoadWebAssetAsync<TextAsset>("Assets/Game/a.txt", useCache: true));
+
+        Assert.True(vfs.WebVFSEnabled);
+        Assert.Equal(VFSKit.VFSKit.MainABManifestType.WebVFS, vfs.MainManifestType);
+        Assert.Equal("a", text!.Text);
+    }
+
+    [Fact]
     public void Without_start_up_initialisation_the_first_web_load_fetches_the_web_main_manifest()
     {
         using var w = new WebVfsFixture(initOnStart: false, mode: VFSMode.Resources);
