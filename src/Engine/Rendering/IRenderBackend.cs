@@ -20,7 +20,9 @@ public interface IRenderBackend
     /// <summary>
     /// Draws the frame: every command of <paramref name="drawList"/> in order, starting with a
     /// <see cref="DrawCommandKind.Clear"/> unless the window has no area. The list belongs to the
-    /// engine and is reused next frame: keep nothing from it but what you copy.
+    /// engine and is reused next frame: keep nothing from it but what you copy. An unchanged frame
+    /// hands over the same list with the same <see cref="DrawList.Version"/>; a texture or font
+    /// destroyed since the list was built may still be in it and is skipped.
     /// </summary>
     void Draw(DrawList drawList);
 }
