@@ -5,7 +5,7 @@ namespace Zelvo.Engine.Raylib;
 /// (<paramref name="X"/>, <paramref name="Y"/>) in the input phase of frame <paramref name="Frame"/>
 /// and up in the next frame's.
 /// </summary>
-/// <param name="X">Window pixels from the left edge.</param>
-/// <param name="Y">Window pixels from the top edge, as in a screenshot.</param>
+/// <param name="X">Window pixels from the left edge (screenshot pixels at a density of 1).</param>
+/// <param name="Y">Window pixels from the top edge.</param>
 /// <param name="Frame">The host's frame number (the first frame is 1).</param>
 public readonly record struct ScriptedClick(int X, int Y, long Frame);

@@ -65,8 +65,9 @@ internal sealed class TextureCache : IDisposable
 
     private RaylibTexture? Upload(EngineTexture asset)
     {
-        // The decoder only needs a supported type with its dot: PNG bytes under ".jpg" load too.
-        var image = RaylibApi.LoadImageFromMemory(".png", asset.EncodedBytes.ToArray());
+        // The type needs its dot (".png", not "png"); the decoder reads the format from the bytes.
+        var bytes = asset.EncodedBytes.ToArray();
+        var image = RaylibApi.LoadImageFromMemory(bytes is [0xFF, 0xD8, ..] ? ".jpg" : ".png", bytes);
         if (!RaylibApi.IsImageValid(image))
         {
             Log.Warning($"[Raylib] The texture {asset.Name} could not be decoded: it is not drawn.");

@@ -1,9 +1,11 @@
+using System.Numerics;
 using System.Text;
 using Zelvo.EndToEnd.Tests.Support;
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Mathematics;
 using Zelvo.Engine.Objects;
 using Zelvo.Engine.Rendering;
+using Zelvo.Engine.UI;
 using RaylibColor = Raylib_cs.Color;
 
 namespace Zelvo.EndToEnd.Tests.Backend;
@@ -80,6 +82,39 @@ public sealed class TextDrawingTests
         Assert.InRange(narrow, 4, 16);
         Assert.Equal(2 * wide, metrics.TryGetAdvance(window.Font, new Rune('你'), 64, out var twice) ? twice : 0, 0.01f);
         Assert.InRange(metrics.GetLineHeight(window.Font, 32), 32, 40);
+    }
+
+    [WindowFact]
+    public void A_text_component_is_laid_out_with_the_measures_it_is_drawn_with()
+    {
+        using var window = new TestWindow();
+        var canvas = new GameObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var gameObject = new GameObject("Text");
+        var rect = gameObject.AddComponent<RectTransform>();
+        rect.SetParent(canvas.Transform, worldPositionStays: false);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        var text = gameObject.AddComponent<Text>();
+        text.Font = window.Font;
+        text.FontSize = 40;
+        text.Color = Color.White;
+        text.Content = "WW\u0E01WW"; // Thai ko kai: not in the font
+
+        var picture = window.ShootFrame();
+
+        // The layout puts the stand-in box after two W advances: half a size wide, a line high.
+        var left = (int)MathF.Round(2 * Measure(window, window.Font, "W", 40));
+        var lineHeight = (int)window.Backend.FontMetrics.GetLineHeight(window.Font, 40);
+        Assert.True(Lit(picture[left, lineHeight / 2]), "no left edge of the box");
+        Assert.True(Lit(picture[left + 19, lineHeight / 2]), "no right edge of the box");
+        Assert.False(Lit(picture[left + 10, lineHeight / 2]), "the box is filled");
+
+        // The glyphs on each side stay out of the box, and are drawn.
+        Assert.Equal(0, picture.Count(left + 2, 2, left + 18, lineHeight - 2, Lit));
+        Assert.True(picture.Count(0, 0, left - 1, lineHeight, Lit) > 200, "no W before the box");
+        Assert.True(picture.Count(left + 21, 0, 2 * left + 21, lineHeight, Lit) > 200, "no W after the box");
     }
 
     [WindowFact]

@@ -45,6 +45,15 @@ internal sealed class TestWindow : IDisposable
         return Picture.Load(path);
     }
 
+    /// <summary>Runs one host frame (its UI drawn by the backend) and returns it as a picture.</summary>
+    public Picture ShootFrame()
+    {
+        var path = Path.Combine(mFolder, $"frame{++mShots}.png");
+        Backend.CaptureNextFrame(path);
+        Host.Step();
+        return Picture.Load(path);
+    }
+
     /// <summary>Draws and presents <paramref name="list"/> as one frame, outside the host's frame.</summary>
     public void Present(DrawList list)
     {
