@@ -29,7 +29,7 @@ public sealed partial class VFSKit
             return EngineHost.Current.Resources.Load(assetPath, type);
         }
 
-        var bundle = LoadAssetBundleAndDependencesRecursion(info.ABFileNameWithExtName!) ?? throw BundleNotOpened(info);
+        var bundle = OpenHoldingBundle(info.ABFileNameWithExtName!) ?? throw BundleNotOpened(info);
         return bundle.LoadAsset(assetPath, type);
     }
 
@@ -135,7 +135,7 @@ public sealed partial class VFSKit
             return await EngineHost.Current.Resources.LoadAsync(assetPath, type);
         }
 
-        var bundle = await LoadAssetBundleAndDependencesRecursionAsync(info.ABFileNameWithExtName!) ?? throw BundleNotOpened(info);
+        var bundle = await OpenHoldingBundleAsync(info.ABFileNameWithExtName!) ?? throw BundleNotOpened(info);
         return await LoadAssetFromLoadedAssetBundle(assetPath, bundle, type);
     }
 

@@ -16,21 +16,25 @@ public sealed partial class VFSKit
     /// </summary>
     /// <returns>The bundle; null when it could not be opened (the registry still records it).</returns>
     /// <exception cref="VFSException"><see cref="VFSException.VFSErrorType.FileNotExist"/>: the bundle or a dependency is in neither local root.</exception>
-    public AssetBundle? LoadAssetBundleAndDependencesRecursion(string ab_path) => LoadRecursion(ab_path, []);
+    public AssetBundle? LoadAssetBundleAndDependencesRecursion(string ab_path) => LoadRecursion(ab_path, []).Bundle;
 
     /// <summary>As <see cref="LoadAssetBundleAndDependencesRecursion"/>, opening the files in the background, dependencies one after the other.</summary>
-    public Task<AssetBundle?> LoadAssetBundleAndDependencesRecursionAsync(string ab_path) => LoadRecursionAsync(ab_path, []);
+    public async Task<AssetBundle?> LoadAssetBundleAndDependencesRecursionAsync(string ab_path) => (await LoadRecursionAsync(ab_path, [])).Bundle;
 
     /// <summary>
     /// Opens the bundle file <paramref name="ab_full_path"/> as <paramref name="ab_path"/> and registers one use;
     /// the new entry takes over <paramref name="UseNum"/> when it is above 0. An opening of the same file in
     /// flight is joined instead: its bundle is returned, and only its opener registers.
     /// </summary>
-    public async Task<AssetBundle?> LoadSingleAssetBundleFromLocalAsync(string ab_path, string ab_full_path, Hash128 hashCode, string[] dependences, int UseNum)
+    public async Task<AssetBundle?> LoadSingleAssetBundleFromLocalAsync(string ab_path, string ab_full_path, Hash128 hashCode, string[] dependences, int UseNum) =>
+        (await OpenLocalFileAsync(ab_path, ab_full_path, hashCode, dependences, UseNum)).Bundle;
+
+    // The opening above, also telling whether this call registered the use (a joined opening does not).
+    private async Task<Opening> OpenLocalFileAsync(string ab_path, string ab_full_path, Hash128 hashCode, string[] dependences, int UseNum)
     {
         if (mABLoadPlanMgr.ContainsPath(ab_full_path))
         {
-            return await mABLoadPlanMgr.Get(ab_full_path).LoadRequest;
+            return new Opening(await mABLoadPlanMgr.Get(ab_full_path).LoadRequest, Registered: false);
         }
 
         AssetBundle? bundle = null;
@@ -52,7 +56,7 @@ public sealed partial class VFSKit
             await EngineHost.Current.Frames.NextFrame();
         }
 
-        return AddOpened(bundle, hashCode, ab_path, ab_full_path, dependences, UseNum);
+        return new Opening(AddOpened(bundle, hashCode, ab_path, ab_full_path, dependences, UseNum), Registered: true);
     }
 
     /// <summary>
@@ -125,7 +129,7 @@ public sealed partial class VFSKit
         EffectiveConfig.Encry_OffsetHandleType == EncryOffsetType.Default ? EncryDefaultHander.GetOffsetValue(hash, ab_path) : 0;
 
     // `chain` holds the bundles being opened above this one: a dependency cycle in the manifest is cut there.
-    private AssetBundle? LoadRecursion(string ab_path, HashSet<string> chain)
+    private Opening LoadRecursion(string ab_path, HashSet<string> chain)
     {
         EnsureSafeBundlePath(ab_path);
         var fromPersistent = LocateLocal(ab_path);
@@ -133,7 +137,7 @@ public sealed partial class VFSKit
         chain.Add(ab_path);
         foreach (var dependence in dependences)
         {
-            if (!chain.Contains(dependence) && LoadRecursion(dependence, chain) is not null)
+            if (!chain.Contains(dependence) && LoadRecursion(dependence, chain).Bundle is not null)
             {
                 RegisterAssetBundleUseNum(dependence);
             }
@@ -143,7 +147,7 @@ public sealed partial class VFSKit
         var hash = GetABHashCode(ab_path);
         if (TakeOpened(ab_path, hash, out var useNum) is { } opened)
         {
-            return opened.mAssetBundle;
+            return new Opening(opened.mAssetBundle, Registered: false);
         }
 
         var fullPath = GetABFullPath(ab_path, fromPersistent);
@@ -160,10 +164,10 @@ public sealed partial class VFSKit
                 break;
         }
 
-        return AddOpened(bundle, hash, ab_path, fullPath, dependences, useNum);
+        return new Opening(AddOpened(bundle, hash, ab_path, fullPath, dependences, useNum), Registered: true);
     }
 
-    private async Task<AssetBundle?> LoadRecursionAsync(string ab_path, HashSet<string> chain)
+    private async Task<Opening> LoadRecursionAsync(string ab_path, HashSet<string> chain)
     {
         EnsureSafeBundlePath(ab_path);
         var fromPersistent = LocateLocal(ab_path);
@@ -171,7 +175,7 @@ public sealed partial class VFSKit
         chain.Add(ab_path);
         foreach (var dependence in dependences)
         {
-            if (!chain.Contains(dependence) && await LoadRecursionAsync(dependence, chain) is not null)
+            if (!chain.Contains(dependence) && (await LoadRecursionAsync(dependence, chain)).Bundle is not null)
             {
                 RegisterAssetBundleUseNum(dependence);
             }
@@ -181,10 +185,10 @@ public sealed partial class VFSKit
         var hash = GetABHashCode(ab_path);
         if (TakeOpened(ab_path, hash, out var useNum) is { } opened)
         {
-            return opened.mAssetBundle;
+            return new Opening(opened.mAssetBundle, Registered: false);
         }
 
-        return await LoadSingleAssetBundleFromLocalAsync(ab_path, GetABFullPath(ab_path, fromPersistent), hash, dependences, useNum);
+        return await OpenLocalFileAsync(ab_path, GetABFullPath(ab_path, fromPersistent), hash, dependences, useNum);
     }
 
     // True for the persistent root, false for the packaged one.
@@ -240,4 +244,26 @@ public sealed partial class VFSKit
         RegisterAssetBundleUseNum(ab_path);
         return bundle;
     }
+
+    /// <summary>
+    /// Opens the bundle holding an asset for one asset load, which takes exactly one use of it (given
+    /// back by <see cref="RemoveUse"/>): the opening registers it the first time, and a bundle already
+    /// open, or an opening joined in flight, takes it here.
+    /// </summary>
+    private AssetBundle? OpenHoldingBundle(string ab_path) => TakeAssetUse(ab_path, LoadRecursion(ab_path, []));
+
+    private async Task<AssetBundle?> OpenHoldingBundleAsync(string ab_path) => TakeAssetUse(ab_path, await LoadRecursionAsync(ab_path, []));
+
+    private AssetBundle? TakeAssetUse(string ab_path, Opening opening)
+    {
+        if (!opening.Registered && opening.Bundle is not null)
+        {
+            RegisterAssetBundleUseNum(ab_path);
+        }
+
+        return opening.Bundle;
+    }
+
+    /// <summary>An opened bundle (null when it could not be opened) and whether the opening registered a use of it.</summary>
+    private readonly record struct Opening(AssetBundle? Bundle, bool Registered);
 }

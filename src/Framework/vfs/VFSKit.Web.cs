@@ -110,7 +110,7 @@ public sealed partial class VFSKit
 
         // Without a persistent root (resource-store mode) there is no local copy to prefer.
         var bundle = useCache && mVFilePersistentDataPath.Length > 0 && IsAssetBundleFileExistInPersistenDataPath(abPath)
-            ? await LoadAssetBundleAndDependencesRecursionAsync(abPath)
+            ? await OpenHoldingBundleAsync(abPath)
             : await LoadAssetBundleAndDependencesRecursionFromWebAsync(abPath, useCache);
         return await LoadAssetFromLoadedAssetBundle(path, bundle ?? throw BundleNotOpened(parse_info), type);
     }

@@ -20,9 +20,10 @@ public sealed class XImageTests
 
         image.SetResPath(A);
 
-        Assert.Equal(world.VFS.LoadAsset<Sprite>(A), image.Sprite);
         Assert.NotNull(image.Sprite);
         Assert.Equal(1, world.UseNum(A));
+        Assert.Equal(world.VFS.LoadAsset<Sprite>(A), image.Sprite); // a load of its own: one more use
+        world.VFS.RemoveUse(A);
 
         EngineObject.Destroy(image.GameObject);
         world.Fx.Host.Step();

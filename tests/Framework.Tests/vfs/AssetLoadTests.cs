@@ -35,7 +35,7 @@ public sealed class AssetLoadTests : IDisposable
         vfs.LoadPrefabAsync("Assets/Game/Box.prefab", prefabs.Add);
         vfs.LoadAssetAsync<TextAsset>("Assets/Game/a.txt", null);
         Assert.Empty(generic);
-        vx.Fx.Host.RunUntil(vfs.LoadAssetAsync<TextAsset>("Assets/Game/Pack/p.txt"));
+        StepUntil(() => generic.Count > 0 && typed.Count > 0 && prefabs.Count > 0);
 
         Assert.Equal("p", Assert.Single(generic).Text);
         Assert.Same(generic[0], Assert.Single(typed));
@@ -53,9 +53,8 @@ public sealed class AssetLoadTests : IDisposable
         vfs.LoadAssetAsync("Assets/Game/Pack/missing.txt", typeof(TextAsset), typed.Add);
         vfs.LoadAssetAsync<TextAsset>("Assets/Game/Pack/missing.txt", generic.Add);
 
-        // Later loads of the same bundles join the same openings and finish after the callbacks'.
-        vx.Fx.Host.RunUntil(vfs.LoadAssetAsync<Texture2D>("Assets/Game/a.txt"));
-        vx.Fx.Host.RunUntil(vfs.LoadAssetAsync<TextAsset>("Assets/Game/Pack/missing.txt"));
+        StepUntil(() => typed.Count > 0);
+        vx.Fx.Host.Step(10, 1.0 / 60.0); // time for a wrongly delivered callback to show
 
         Assert.Empty(generic);
         Assert.Equal([null], typed);
@@ -143,6 +142,20 @@ public sealed class AssetLoadTests : IDisposable
 
         Assert.True(vfs.LoadScene<ObjectTemplate>("Assets/Game/Main.scene").IsCompletedSuccessfully);
         Assert.Equal(0, vfs.LoadedBundles.Count);
+    }
+
+    // Callback loads finish at some later continuation phase, after background file reads: run frames until they have.
+    private void StepUntil(Func<bool> done)
+    {
+        var finished = new TaskCompletionSource();
+        using var watch = vx.Fx.Host.Timers.EveryFrame(_ =>
+        {
+            if (done())
+            {
+                finished.TrySetResult();
+            }
+        });
+        vx.Fx.Host.RunUntil(finished.Task);
     }
 
     private VFSKit.VFSKit StartWithGameAssets()

@@ -161,9 +161,9 @@ public sealed class LocalLoadTests : IDisposable
         Assert.Equal("a", vfs.LoadAsset<TextAsset>("Assets/Game/a.txt")!.Text);
         Assert.Equal((1, 2), Counts());
 
-        // Now a is the dependency: one more use of it, as of any dependency.
+        // Now a is the dependency: one more use of it, as of any dependency; b, already open, takes the asset load's use.
         Assert.Equal("b", vx.Fx.Host.RunUntil(vfs.LoadAssetAsync<TextAsset>("Assets/Game/b.txt"))!.Text);
-        Assert.Equal((2, 2), Counts());
+        Assert.Equal((2, 3), Counts());
         Assert.Equal(2, vfs.LoadedBundles.Count);
     }
 

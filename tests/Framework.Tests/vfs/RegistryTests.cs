@@ -50,13 +50,18 @@ public sealed class RegistryTests
         vfs.LoadAsset<TextAsset>("Assets/Game/a.txt");
         vfs.LoadAsset<TextAsset>("Assets/Game/a.txt");
         (int, int) Counts() => (vfs.LoadedBundles.GetDataByPath(a).UseNum, vfs.LoadedBundles.GetDataByPath(b).UseNum);
-        Assert.Equal((1, 3), Counts());
+
+        // Each asset load takes one use of its bundle, also from a bundle already open.
+        Assert.Equal((2, 3), Counts());
 
         vfs.RemoveUse("Assets/Other/a.txt");
         vfs.RemoveUse("Assets/Game/Editor/a.txt");
-        Assert.Equal((1, 3), Counts());
+        Assert.Equal((2, 3), Counts());
 
         vfs.RemoveUse("ASSETS/GAME/A.TXT");
+        vfs.RemoveUse("Assets/Game/a.txt");
+        Assert.Equal((0, 3), Counts());
+
         vfs.RemoveUse("Assets/Game/a.txt");
         Assert.Equal((-1, 3), Counts());
     }
