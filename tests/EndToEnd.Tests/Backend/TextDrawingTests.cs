@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
 using Zelvo.EndToEnd.Tests.Support;
@@ -170,6 +171,43 @@ public sealed class TextDrawingTests
             ["[Raylib] The font broken is not a TrueType or OpenType font: its texts use the default font."],
             window.Log.Messages(Engine.Logging.LogLevel.Warning).Where(m => m.Contains("broken", StringComparison.Ordinal)));
         Assert.True(picture.Count(0, TestWindow.Height - 224, 30, TestWindow.Height - 200, Lit) > 30);
+    }
+
+    [WindowFact]
+    public void A_font_collection_draws_with_its_first_font()
+    {
+        using var window = new TestWindow();
+        var collection = new Font("collection", Collection(window.Font.Bytes.Span));
+        Assert.True(window.Backend.FontMetrics.TryGetAdvance(collection, new Rune('你'), 24, out var advance));
+        Assert.True(window.Backend.FontMetrics.TryGetAdvance(window.Font, new Rune('你'), 24, out var expected));
+        Assert.Equal(expected, advance);
+
+        var list = TestWindow.NewList(sBackground);
+        list.AddText(new Rect(0, 200, 200, 24), collection, 24, Color.White, "集合", 0, 2);
+        var picture = window.Shoot(list);
+
+        Assert.True(picture.Count(0, TestWindow.Height - 224, 50, TestWindow.Height - 200, Lit) > 50);
+        Assert.DoesNotContain(window.Log.Messages(Engine.Logging.LogLevel.Warning), m => m.Contains("collection", StringComparison.Ordinal));
+    }
+
+    // A one-font collection around a font file: a 16-byte collection header, then the font with
+    // its table offsets moved by those 16 bytes (a collection's offsets count from the file's start).
+    private static byte[] Collection(ReadOnlySpan<byte> font)
+    {
+        var bytes = new byte[16 + font.Length];
+        "ttcf"u8.CopyTo(bytes);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(4), 0x00010000);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(8), 1);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(12), 16);
+        font.CopyTo(bytes.AsSpan(16));
+        var tables = BinaryPrimitives.ReadUInt16BigEndian(font[4..]);
+        for (var i = 0; i < tables; i++)
+        {
+            var offset = bytes.AsSpan(16 + 12 + (16 * i) + 8);
+            BinaryPrimitives.WriteUInt32BigEndian(offset, BinaryPrimitives.ReadUInt32BigEndian(offset) + 16);
+        }
+
+        return bytes;
     }
 
     private static float Measure(TestWindow window, Font font, string text, float size)

@@ -61,6 +61,17 @@ public sealed class WindowInputTests
         Assert.Equal(new Engine.Mathematics.Rect(0, 0, TestWindow.Width, TestWindow.Height), screen.SafeArea);
         Assert.Equal(Engine.Rendering.ScreenOrientation.Landscape, screen.Orientation);
         Assert.False(window.Backend.CloseRequested);
+
+        // A resize is reported within a few frames (the window system applies it asynchronously).
+        RaylibApi.SetWindowSize(200, 300);
+        for (var frame = 0; frame < 20 && screen.Width != 200; frame++)
+        {
+            window.Host.Step();
+        }
+
+        Assert.Equal((200, 300), (screen.Width, screen.Height));
+        Assert.Equal(new Engine.Mathematics.Rect(0, 0, 200, 300), screen.SafeArea);
+        Assert.Equal(Engine.Rendering.ScreenOrientation.Portrait, screen.Orientation);
     }
 
     [WindowFact]
