@@ -17,6 +17,10 @@ namespace Zelvo.Engine.Raylib.Rendering;
 /// </remarks>
 internal sealed class DrawListRenderer(TextureCache textures, RaylibFonts fonts)
 {
+    private DrawList? mPreparedList;
+    private long mPreparedVersion;
+    private float mPreparedDensity;
+
     /// <summary>Draws every command of <paramref name="list"/>; a list without area draws nothing.</summary>
     /// <param name="list">The frame's commands.</param>
     /// <param name="density">Framebuffer pixels per window pixel.</param>
@@ -27,8 +31,15 @@ internal sealed class DrawListRenderer(TextureCache textures, RaylibFonts fonts)
             return;
         }
 
-        RequireGlyphs(list, density);
-        fonts.RebuildPending();
+        // An unchanged list at an unchanged density needs no new glyphs.
+        if (!ReferenceEquals(list, mPreparedList) || list.Version != mPreparedVersion || density != mPreparedDensity)
+        {
+            RequireGlyphs(list, density);
+            fonts.RebuildPending();
+            mPreparedList = list;
+            mPreparedVersion = list.Version;
+            mPreparedDensity = density;
+        }
 
         var height = list.Height;
         var clipDepth = 0;
@@ -89,7 +100,7 @@ internal sealed class DrawListRenderer(TextureCache textures, RaylibFonts fonts)
     {
         foreach (ref readonly var command in list.Commands)
         {
-            if (command.Kind != DrawCommandKind.Text)
+            if (command.Kind != DrawCommandKind.Text || IsStale(command))
             {
                 continue;
             }
@@ -137,7 +148,7 @@ internal sealed class DrawListRenderer(TextureCache textures, RaylibFonts fonts)
     private unsafe void DrawText(in DrawCommand command, int height, float density)
     {
         var size = command.FontSize;
-        if (size <= 0)
+        if (size <= 0 || IsStale(command))
         {
             return;
         }
@@ -180,6 +191,9 @@ internal sealed class DrawListRenderer(TextureCache textures, RaylibFonts fonts)
             pen += face.Advance(rune.Value, size);
         }
     }
+
+    // A font destroyed since the list was built: the run was measured with it, so it is skipped.
+    private static bool IsStale(in DrawCommand command) => command.Font is { IsDestroyed: true };
 
     private static void DrawMissingGlyph(Rect rect, Color color, int height)
     {

@@ -137,7 +137,7 @@ public sealed class TextDrawingTests
     }
 
     [WindowFact]
-    public void Text_without_a_font_uses_the_default_and_a_destroyed_font_is_released()
+    public void Text_without_a_font_uses_the_default_and_a_destroyed_font_is_released_and_skipped()
     {
         using var window = new TestWindow();
         var other = new Font("other", window.Font.Bytes.Span);
@@ -152,9 +152,11 @@ public sealed class TextDrawingTests
         EngineObject.DestroyImmediate(other);
         Assert.Equal(1, window.Backend.Fonts.FaceCount);
 
-        // Its texts fall back to the default font.
+        // A list built before the font was destroyed skips its runs; the others still draw.
         picture = window.Shoot(list);
-        Assert.True(picture.Count(0, TestWindow.Height - 174, 60, TestWindow.Height - 150, Lit) > 50);
+        Assert.Equal(0, picture.Count(0, TestWindow.Height - 174, 60, TestWindow.Height - 150, Lit));
+        Assert.True(picture.Count(0, TestWindow.Height - 224, 60, TestWindow.Height - 200, Lit) > 50);
+        Assert.Equal(1, window.Backend.Fonts.FaceCount);
     }
 
     [WindowFact]
