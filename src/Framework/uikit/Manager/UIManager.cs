@@ -4,4 +4,9 @@ namespace Zelvo.UIKits;
 /// <remarks>Minimal start-up implementation; the full service arrives with the UI work.</remarks>
 public sealed class UIManager : IUIKit
 {
+    /// <inheritdoc />
+    /// <remarks>No UI can be open yet: does nothing.</remarks>
+    public void CloseUI(ulong UI_Id, object? Param = null)
+    {
+    }
 }
