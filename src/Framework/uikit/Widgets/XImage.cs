@@ -26,21 +26,14 @@ public class XImage : Image
     private int mRequest;
 
     /// <summary>
-    /// Shows the sprite at the VFS path <paramref name="res_path"/>, releasing the one shown before.
-    /// The path the image already shows or is loading changes nothing; null or empty clears the image.
+    /// Shows the sprite at the VFS path <paramref name="res_path"/>, releasing the one shown before
+    /// (also when it is the same path). Null or empty clears the image.
     /// </summary>
     /// <param name="res_path">The sprite's VFS path.</param>
     /// <param name="async">Load in the background and show the sprite when it arrives.</param>
     /// <exception cref="Exceptions.VFSException">The synchronous load failed; the image then holds nothing.</exception>
     public void SetResPath(string res_path, bool async = false)
     {
-        // Loading the same path again would take no new use from an open bundle while the release
-        // before it would still give one back: the count would fall below what is held.
-        if (!string.IsNullOrEmpty(res_path) && string.Equals(res_path, mResPath, StringComparison.Ordinal))
-        {
-            return;
-        }
-
         Release();
         if (string.IsNullOrEmpty(res_path))
         {
