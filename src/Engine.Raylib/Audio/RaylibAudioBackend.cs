@@ -41,7 +41,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     /// <inheritdoc />
     public bool HasDevice => mSilent is null;
 
-    /// <summary>Clips decoded and held by the device now.</summary>
+    /// <summary>Clips held now: decoded, or remembered as undecodable so that is reported once.</summary>
     public int DecodedClipCount => mSounds.Count;
 
     /// <inheritdoc />
