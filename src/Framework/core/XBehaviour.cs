@@ -15,12 +15,14 @@ namespace Zelvo;
 /// </remarks>
 public abstract class XBehaviour
 {
-    // Whether each kind's handler is in the time machine now. Removal goes by these, not by the
+    // The time machine holding each kind's handler now, or null. Removal goes by these, not by the
     // Enable… values, so a handle freed on disable and handed to another object since is never
-    // removed a second time on destroy, and a repeated enable cannot add a handler twice.
-    private bool mUpdateAdded;
-    private bool mLateUpdateAdded;
-    private bool mFixedUpdateAdded;
+    // removed a second time on destroy, and a repeated enable cannot add a handler twice. Removal
+    // needs no service lookup, so a host destroyed after its container was terminated (a host
+    // shutting down after the framework) still takes its handlers off.
+    private ITimeMachine? mUpdateAdded;
+    private ITimeMachine? mLateUpdateAdded;
+    private ITimeMachine? mFixedUpdateAdded;
     private bool mPauseUpdatesWhenDisable;
 
     // Event-bus subscription ids made through EventRegister, dropped at destroy.
@@ -159,55 +161,58 @@ public abstract class XBehaviour
 
     private void TryAddUpdate()
     {
-        if (EnableUpdate && !mUpdateAdded)
+        if (EnableUpdate && mUpdateAdded is null)
         {
-            mUpdateHandleId = TimeMachine.I.AddUpdate(FrameworkPUpdate, UpdateOrder);
-            mUpdateAdded = true;
+            var machine = TimeMachine.I;
+            mUpdateHandleId = machine.AddUpdate(FrameworkPUpdate, UpdateOrder);
+            mUpdateAdded = machine;
         }
     }
 
     private void TryAddLateUpdate()
     {
-        if (EnableLateUpdate && !mLateUpdateAdded)
+        if (EnableLateUpdate && mLateUpdateAdded is null)
         {
-            mLateUpdateHandleId = TimeMachine.I.AddLateUpdate(FrameworkPLateUpdate, LateUpdateOrder);
-            mLateUpdateAdded = true;
+            var machine = TimeMachine.I;
+            mLateUpdateHandleId = machine.AddLateUpdate(FrameworkPLateUpdate, LateUpdateOrder);
+            mLateUpdateAdded = machine;
         }
     }
 
     private void TryAddFixedUpdate()
     {
-        if (EnableFixedUpdate && !mFixedUpdateAdded)
+        if (EnableFixedUpdate && mFixedUpdateAdded is null)
         {
-            mFixedUpdateHandleId = TimeMachine.I.AddFixedUpdate(FrameworkPFixedUpdate, FixedUpdateOrder);
-            mFixedUpdateAdded = true;
+            var machine = TimeMachine.I;
+            mFixedUpdateHandleId = machine.AddFixedUpdate(FrameworkPFixedUpdate, FixedUpdateOrder);
+            mFixedUpdateAdded = machine;
         }
     }
 
     private void TryRemoveUpdate()
     {
-        if (mUpdateAdded)
+        if (mUpdateAdded is { } machine)
         {
-            TimeMachine.I.RemoveUpdate(mUpdateHandleId);
-            mUpdateAdded = false;
+            machine.RemoveUpdate(mUpdateHandleId);
+            mUpdateAdded = null;
         }
     }
 
     private void TryRemoveLateUpdate()
     {
-        if (mLateUpdateAdded)
+        if (mLateUpdateAdded is { } machine)
         {
-            TimeMachine.I.RemoveLateUpdate(mLateUpdateHandleId);
-            mLateUpdateAdded = false;
+            machine.RemoveLateUpdate(mLateUpdateHandleId);
+            mLateUpdateAdded = null;
         }
     }
 
     private void TryRemoveFixedUpdate()
     {
-        if (mFixedUpdateAdded)
+        if (mFixedUpdateAdded is { } machine)
         {
-            TimeMachine.I.RemoveFixedUpdate(mFixedUpdateHandleId);
-            mFixedUpdateAdded = false;
+            machine.RemoveFixedUpdate(mFixedUpdateHandleId);
+            mFixedUpdateAdded = null;
         }
     }
 }

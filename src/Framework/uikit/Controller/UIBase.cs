@@ -36,6 +36,10 @@ public class UIBase : UIBaseSafer
     private ulong mLateUpdateHandleId;
     private UIEntity? mUIEntity;
 
+    // The machine the ticks were added to, so removal needs no service lookup: the component may be
+    // destroyed after its container was terminated.
+    private ITimeMachine? mTimeMachine;
+
     /// <inheritdoc />
     protected sealed override void Awake()
     {
@@ -43,14 +47,19 @@ public class UIBase : UIBaseSafer
         mUpdateOrder = UpdateOrder;
         mEnableLateUpdate = EnableLateUpdate;
         mLateUpdateOrder = LateUpdateOrder;
+        if (mEnableUpdate || mEnableLateUpdate)
+        {
+            mTimeMachine = TimeMachine.I;
+        }
+
         if (mEnableUpdate)
         {
-            mUpdateHandleId = TimeMachine.I.AddUpdate(XUpdate, mUpdateOrder);
+            mUpdateHandleId = mTimeMachine!.AddUpdate(XUpdate, mUpdateOrder);
         }
 
         if (mEnableLateUpdate)
         {
-            mLateUpdateHandleId = TimeMachine.I.AddLateUpdate(XLateUpdate, mLateUpdateOrder);
+            mLateUpdateHandleId = mTimeMachine!.AddLateUpdate(XLateUpdate, mLateUpdateOrder);
         }
 
         mUIEntity = GetComponent<UIEntity>();
@@ -65,12 +74,12 @@ public class UIBase : UIBaseSafer
     {
         if (mEnableUpdate)
         {
-            TimeMachine.I.RemoveUpdate(mUpdateHandleId);
+            mTimeMachine!.RemoveUpdate(mUpdateHandleId);
         }
 
         if (mEnableLateUpdate)
         {
-            TimeMachine.I.RemoveLateUpdate(mLateUpdateHandleId);
+            mTimeMachine!.RemoveLateUpdate(mLateUpdateHandleId);
         }
 
         foreach (var id in mEventPool)
