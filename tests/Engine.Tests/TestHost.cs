@@ -1,5 +1,7 @@
+using Zelvo.Engine.Application;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Logging;
+using Zelvo.TestSupport;
 
 namespace Zelvo.Engine.Tests;
 
@@ -9,45 +11,34 @@ namespace Zelvo.Engine.Tests;
 /// </summary>
 internal sealed class TestHost : IDisposable
 {
-    private int mTakenErrors;
+    private readonly LogGuard mLogGuard;
 
     /// <param name="rethrow">Rethrow frame failures at the end of the frame (on by default, so faults are loud).</param>
     /// <param name="backend">The backend; headless by default.</param>
-    public TestHost(bool rethrow = true, IEngineBackend? backend = null)
+    /// <param name="app">The application facts; the defaults when not given.</param>
+    public TestHost(bool rethrow = true, IEngineBackend? backend = null, AppFacts? app = null)
     {
         Probe.Reset();
-        Log = LogCapture.Start();
+        mLogGuard = LogGuard.Start();
         Host = new EngineHost(new EngineHostOptions
         {
             RethrowFrameFailures = rethrow,
             RandomSeed = 1,
             Backend = backend ?? new HeadlessBackend(),
+            App = app ?? new AppFacts(),
         });
     }
 
     public EngineHost Host { get; }
 
-    public LogCapture Log { get; }
+    public LogCapture Log => mLogGuard.Log;
 
     /// <summary>The error lines logged since the last call; they count as expected.</summary>
-    public IReadOnlyList<string> TakeErrors()
-    {
-        var errors = Log.Messages(LogLevel.Error);
-        var taken = errors.Skip(mTakenErrors).ToArray();
-        mTakenErrors = errors.Count;
-        return taken;
-    }
+    public IReadOnlyList<string> TakeErrors() => mLogGuard.TakeErrors();
 
     public void Dispose()
     {
         Host.Dispose();
-        Log.Dispose();
-        var unexpected = Log.Entries.Where(e => e.Level == LogLevel.Error).Skip(mTakenErrors).ToArray();
-        if (unexpected.Length > 0)
-        {
-            throw new InvalidOperationException(
-                "Unexpected error lines in the log:" + Environment.NewLine
-                + string.Join(Environment.NewLine, unexpected.Select(e => e.FullText)));
-        }
+        mLogGuard.Dispose();
     }
 }

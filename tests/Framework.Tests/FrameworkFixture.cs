@@ -2,26 +2,27 @@ using Zelvo.Engine.Application;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Services;
+using Zelvo.TestSupport;
 
 namespace Zelvo.Tests;
 
 /// <summary>
 /// A headless host over a fresh temp content folder, with a log capture. The content holds a VFS
 /// configuration in resource-store mode, so the framework's start-up needs no bundles and finishes
-/// within the start call; tests of the VFS write their own. The framework's
+/// within the start call, and a UI kit configuration with the defaults; tests of the VFS write their own. The framework's
 /// process-wide state (the core, the service container, the config cache) is reset on creation and
 /// on disposal. Disposing fails the test when an error line was logged that it did not take with
 /// <see cref="TakeErrors"/>.
 /// </summary>
 internal sealed class FrameworkFixture : IDisposable
 {
-    private int mTakenErrors;
+    private readonly LogGuard mLogGuard;
 
     public FrameworkFixture(bool rethrow = true)
     {
         ResetFramework();
         Root = Directory.CreateTempSubdirectory("zelvo-tests-").FullName;
-        Log = LogCapture.Start();
+        mLogGuard = LogGuard.Start();
         Host = new EngineHost(new EngineHostOptions
         {
             Clock = Clock,
@@ -35,6 +36,7 @@ internal sealed class FrameworkFixture : IDisposable
             },
         });
         WriteConfig("vfs.asset", "Zelvo.VFSKit.VFSConfigModel", """{ "FileMode": "Resources" }""");
+        WriteConfig("uikit.asset", "Zelvo.UIKits.UIKitConfig");
     }
 
     /// <summary>The temp folder of this test.</summary>
@@ -44,7 +46,7 @@ internal sealed class FrameworkFixture : IDisposable
 
     public EngineHost Host { get; }
 
-    public LogCapture Log { get; }
+    public LogCapture Log => mLogGuard.Log;
 
     /// <summary>The built-in resource store's folder.</summary>
     public string ResourcesPath => Path.Combine(Root, "content", "Resources");
@@ -69,26 +71,19 @@ internal sealed class FrameworkFixture : IDisposable
     public void WriteMainConfig(string fields = "{}") => WriteConfig("zelvo_config.asset", "Zelvo.MainConfig", fields);
 
     /// <summary>The error lines logged since the last call; they count as expected.</summary>
-    public IReadOnlyList<string> TakeErrors()
-    {
-        var errors = Log.Messages(LogLevel.Error);
-        var taken = errors.Skip(mTakenErrors).ToArray();
-        mTakenErrors = errors.Count;
-        return taken;
-    }
+    public IReadOnlyList<string> TakeErrors() => mLogGuard.TakeErrors();
 
     public void Dispose()
     {
         ResetFramework();
         Host.Dispose();
-        Log.Dispose();
-        Directory.Delete(Root, recursive: true);
-        var unexpected = Log.Entries.Where(e => e.Level == LogLevel.Error).Skip(mTakenErrors).ToArray();
-        if (unexpected.Length > 0)
+        try
         {
-            throw new InvalidOperationException(
-                "Unexpected error lines in the log:" + Environment.NewLine
-                + string.Join(Environment.NewLine, unexpected.Select(e => e.FullText)));
+            mLogGuard.Dispose();
+        }
+        finally
+        {
+            Directory.Delete(Root, recursive: true);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Zelvo.Engine.Web;
+using Zelvo.TestSupport;
 
 namespace Zelvo.Engine.Tests.Web;
 

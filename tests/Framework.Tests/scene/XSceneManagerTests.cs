@@ -1,7 +1,7 @@
 using Zelvo.Engine.Hosting;
-using Zelvo.Engine.Logging;
 using Zelvo.Engine.Scenes;
 using Zelvo.Engine.Services;
+using Zelvo.TestSupport;
 
 namespace Zelvo.Tests.Scenes;
 
@@ -9,10 +9,9 @@ public sealed class XSceneManagerTests : IDisposable
 {
     private const string EmptyScene = """{ "format": "zelvo.scene", "version": 1, "objects": [] }""";
 
-    private readonly LogCapture mLog = LogCapture.Start();
+    private readonly LogGuard mLogGuard = LogGuard.Start();
     private readonly EngineHost mHost;
     private readonly List<(string Old, string New)> mChanges = new();
-    private int mTakenErrors;
 
     public XSceneManagerTests()
     {
@@ -45,9 +44,7 @@ public sealed class XSceneManagerTests : IDisposable
         }
 
         mHost.Dispose();
-        mLog.Dispose();
-        var unexpected = mLog.Messages(LogLevel.Error).Skip(mTakenErrors).ToArray();
-        Assert.True(unexpected.Length == 0, "Unexpected error lines: " + string.Join(Environment.NewLine, unexpected));
+        mLogGuard.Dispose();
     }
 
     [Fact]
@@ -213,11 +210,5 @@ public sealed class XSceneManagerTests : IDisposable
         }
     }
 
-    private IReadOnlyList<string> TakeErrors()
-    {
-        var errors = mLog.Messages(LogLevel.Error);
-        var taken = errors.Skip(mTakenErrors).ToArray();
-        mTakenErrors = errors.Count;
-        return taken;
-    }
+    private IReadOnlyList<string> TakeErrors() => mLogGuard.TakeErrors();
 }

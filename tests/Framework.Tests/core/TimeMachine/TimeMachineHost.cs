@@ -7,17 +7,17 @@ using Zelvo.TimeMachines;
 namespace Zelvo.Tests.TimeMachines;
 
 /// <summary>
-/// A headless host with an application container that binds the time machine, as start-up does.
-/// Disposing it fails the test on an error line the test did not take with <see cref="TakeErrors"/>.
+/// A <see cref="FrameworkFixture"/> with an application container that binds the time machine, as
+/// start-up does. Disposing it fails the test on an error line the test did not take with
+/// <see cref="TakeErrors"/>.
 /// </summary>
 internal sealed class TimeMachineHost : IDisposable
 {
-    private int mTakenErrors;
+    private readonly FrameworkFixture mFixture;
 
     public TimeMachineHost(bool rethrow = true)
     {
-        Log = LogCapture.Start();
-        Host = new EngineHost(new EngineHostOptions { RethrowFrameFailures = rethrow, RandomSeed = 1 });
+        mFixture = new FrameworkFixture(rethrow);
         Container = Container.Create();
         Container.Singleton<XTimeMachine>().Alias<ITimeMachine>();
 
@@ -26,9 +26,9 @@ internal sealed class TimeMachineHost : IDisposable
         Tick();
     }
 
-    public EngineHost Host { get; }
+    public EngineHost Host => mFixture.Host;
 
-    public LogCapture Log { get; }
+    public LogCapture Log => mFixture.Log;
 
     public Container Container { get; }
 
@@ -41,29 +41,9 @@ internal sealed class TimeMachineHost : IDisposable
     /// <summary>Steps frames until <paramref name="seconds"/> of wall-clock time have passed.</summary>
     public void Wait(double seconds) => Host.Step((int)Math.Round(seconds * 10), 0.1);
 
-    public IReadOnlyList<string> TakeErrors()
-    {
-        var errors = Log.Messages(LogLevel.Error);
-        var taken = errors.Skip(mTakenErrors).ToArray();
-        mTakenErrors = errors.Count;
-        return taken;
-    }
+    /// <summary>The error lines logged since the last call; they count as expected.</summary>
+    public IReadOnlyList<string> TakeErrors() => mFixture.TakeErrors();
 
-    public void Dispose()
-    {
-        if (Container.HasCurrent)
-        {
-            Container.Current.Terminate();
-        }
-
-        Host.Dispose();
-        Log.Dispose();
-        var unexpected = Log.Entries.Where(e => e.Level == LogLevel.Error).Skip(mTakenErrors).ToArray();
-        if (unexpected.Length > 0)
-        {
-            throw new InvalidOperationException(
-                "Unexpected error lines in the log:" + Environment.NewLine
-                + string.Join(Environment.NewLine, unexpected.Select(e => e.FullText)));
-        }
-    }
+    /// <summary>Terminates the container with the rest of the framework's state, then disposes the host.</summary>
+    public void Dispose() => mFixture.Dispose();
 }

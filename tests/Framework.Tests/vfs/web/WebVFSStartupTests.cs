@@ -1,6 +1,7 @@
 using Zelvo.Engine.Application;
 using Zelvo.Engine.Assets;
 using Zelvo.Exceptions;
+using Zelvo.TestSupport;
 using Zelvo.VFSKit;
 using static Zelvo.Exceptions.VFSException;
 

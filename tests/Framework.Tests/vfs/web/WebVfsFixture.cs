@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Zelvo.Engine.Application;
 using Zelvo.Exceptions;
+using Zelvo.TestSupport;
 using Zelvo.VFSKit;
 
 namespace Zelvo.Tests.Vfs.Web;

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using Zelvo.Exceptions;
+using Zelvo.TestSupport;
 
 namespace Zelvo.Tests.Vfs.Web;
 

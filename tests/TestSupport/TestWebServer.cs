@@ -9,7 +9,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace Zelvo.Tests.Vfs.Web;
+namespace Zelvo.TestSupport;
 
 /// <summary>
 /// A real HTTP server on 127.0.0.1 (a free port) for one test. It serves the files of a fresh temp
@@ -22,7 +22,7 @@ namespace Zelvo.Tests.Vfs.Web;
 /// Start and stop run on the thread pool, so they never wait on the engine's main-thread context.
 /// Paths are given without the leading slash ("vfs/fileHash.json").
 /// </remarks>
-internal sealed class TestWebServer : IDisposable
+public sealed class TestWebServer : IDisposable
 {
     private readonly WebApplication mApp;
     private readonly ConcurrentDictionary<string, Func<HttpContext, Task>> mAnswers = new(StringComparer.Ordinal);
@@ -31,6 +31,7 @@ internal sealed class TestWebServer : IDisposable
     private readonly ConcurrentDictionary<string, TaskCompletionSource> mArrivals = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource mStopping = new();
 
+    /// <summary>Starts the server over a fresh temp folder.</summary>
     public TestWebServer()
     {
         Folder = Directory.CreateTempSubdirectory("zelvo-web-").FullName;
@@ -138,6 +139,7 @@ internal sealed class TestWebServer : IDisposable
     /// <summary>How many requests reached <paramref name="path"/>.</summary>
     public int RequestCount(string path) => mCounts.GetValueOrDefault(path);
 
+    /// <summary>Stops the server (stalled and held answers end) and deletes the folder.</summary>
     public void Dispose()
     {
         mStopping.Cancel();
