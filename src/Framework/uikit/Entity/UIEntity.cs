@@ -79,6 +79,9 @@ public sealed partial class UIEntity : Behaviour, IUIEntity
     /// <summary>Whether a click on the mask closes this UI.</summary>
     internal bool EnableCloseByMaskClick { get; set; }
 
+    /// <summary>Set when the kit starts closing the UI (or gives up opening it): its ID may be handed out again from then on.</summary>
+    internal bool IsClosed { get; set; }
+
     /// <summary>The root's rectangle transform, taken when the UI was created.</summary>
     internal RectTransform RootRect => mRectTransform ?? throw new InvalidOperationException($"The UI {Name} has not been created by the UI kit.");
 
@@ -123,8 +126,15 @@ public sealed partial class UIEntity : Behaviour, IUIEntity
         return null;
     }
 
-    /// <summary>Asks the UI kit to close this UI, with no parameter.</summary>
-    public void Close() => UIKit.I.CloseUI(ID);
+    /// <summary>Asks the UI kit to close this UI, with no parameter; nothing once it is closed.</summary>
+    public void Close()
+    {
+        // A closed UI's ID may belong to another UI by now: closing by it would close that one.
+        if (!IsClosed)
+        {
+            UIKit.I.CloseUI(ID);
+        }
+    }
 
     /// <summary>Delivers the open message with an object parameter to the receiver <see cref="HandleType"/> names; nothing without one.</summary>
     public void OnUIOpenMessage(object? param) => Deliver(open: true, param);
