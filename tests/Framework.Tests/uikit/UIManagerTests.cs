@@ -251,6 +251,19 @@ public sealed class UIManagerTests
     }
 
     [Fact]
+    public void The_asynchronous_template_load_resolves_like_an_open_and_leaves_the_use_to_its_caller()
+    {
+        using var world = new UIKitWorld().With("a", Panel()).Start();
+
+        var template = world.Fx.Host.RunUntil(world.Kit.LoadUIFileByVFSAsync("a", null));
+        var missing = Assert.Throws<UIKitException>(() => world.Fx.Host.RunUntil(world.Kit.LoadUIFileByVFSAsync("b", null)));
+
+        Assert.NotNull(template!.Root.GetComponent<UIEntity>());
+        Assert.Equal(1, world.UseNum(UIKitWorld.PathOf("a")));
+        Assert.Equal(UIKitException.ErrorType.UINameInvalid, missing.Error);
+    }
+
+    [Fact]
     public void Controller_classes_must_be_controllers_with_a_ui_to_open()
     {
         using var world = new UIKitWorld().With("controlled", Controlled()).Start();
