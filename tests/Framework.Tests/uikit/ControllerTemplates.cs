@@ -13,10 +13,12 @@ namespace Zelvo.Tests.UIKits;
 /// </summary>
 internal static class ControllerTemplates
 {
-    /// <summary>The UI's object injections: "title" (the text), "body" (the scene object), "ok", "cancel" (the buttons) and "counter".</summary>
-    public static UIEntity Instantiate(string dataInjections = "[]")
-    {
-        var template = ContentJson.ReadTemplate(
+    /// <summary>An instance of <see cref="Document"/> at the top level, outside any UI kit.</summary>
+    public static UIEntity Instantiate(string dataInjections = "[]") =>
+        ObjectTemplate.Instantiate(ContentJson.ReadTemplate(Document(dataInjections), "panel.prefab")).GetComponent<UIEntity>()!;
+
+    /// <summary>The template; its object injections are "title" (the text), "body" (the scene object), "ok", "cancel" (the buttons) and "counter".</summary>
+    public static string Document(string dataInjections = "[]") =>
             $$"""
             { "format": "zelvo.template", "version": 1, "root": {
                 "name": "Panel", "layer": 5, "rectTransform": {},
@@ -47,10 +49,7 @@ internal static class ControllerTemplates
                   { "name": "Cancel", "rectTransform": { "anchoredPosition": [300, -300], "sizeDelta": [200, 80] },
                     "components": [ { "type": "Zelvo.Engine.UI.Image" }, { "id": 6, "type": "Zelvo.Engine.UI.Button" } ] }
                 ] } }
-            """,
-            "panel.prefab");
-        return ObjectTemplate.Instantiate(template).GetComponent<UIEntity>()!;
-    }
+            """;
 
     /// <summary>A component a template's stored click listener calls.</summary>
     public sealed class Counter : Behaviour

@@ -7,6 +7,7 @@ using Zelvo.I18NKit;
 using Zelvo.Tests.I18N;
 using Zelvo.Tests.Vfs;
 using Zelvo.TimeMachines;
+using Zelvo.UIKits;
 using Zelvo.VFSKit;
 
 namespace Zelvo.Tests.UIKits;
@@ -71,15 +72,26 @@ internal sealed class WidgetWorld : IDisposable
         return this;
     }
 
-    /// <summary>Writes the tree, binds the services and starts the VFS.</summary>
-    public WidgetWorld Start()
+    /// <summary>Writes the tree, binds the services and starts the VFS; with <paramref name="kit"/> also builds the UI kit over a default "uikit.asset".</summary>
+    public WidgetWorld Start(bool kit = false)
     {
         Tree.Write(Vfs.PackagedRoot);
         var container = Container.Create();
         container.Singleton<IVFS, VFSKit.VFSKit>();
         container.Singleton<XI18NMgr>().Alias<IXI18N>();
         container.Singleton<XTimeMachine>().Alias<ITimeMachine>();
+        if (kit)
+        {
+            Fx.WriteConfig("uikit.asset", "Zelvo.UIKits.UIKitConfig");
+            container.Singleton<UIManager>().Alias<IUIKit>();
+        }
+
         Fx.Host.RunUntil(Zelvo.VFS.I.CtorAsync());
+        if (kit)
+        {
+            _ = UIKit.I;
+        }
+
         return this;
     }
 
