@@ -1,5 +1,4 @@
 using Zelvo;
-using Zelvo.Engine.Application;
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Logging;
@@ -12,6 +11,9 @@ namespace Miravel.App;
 public static class Program
 {
     private const string Title = "Miravel";
+
+    // The shipped font covers Latin and Simplified Chinese; without it texts fall back to raylib's ASCII font.
+    private const string DefaultFontPath = "Fonts/WenQuanYiMicroHei";
 
     private const string Usage =
         """
@@ -68,11 +70,10 @@ public static class Program
             return 2;
         }
 
-        var app = new AppFacts();
         RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(new RaylibBackendOptions { Title = Title, DefaultFont = LoadDefaultFont(app) });
+            backend = new RaylibBackend(new RaylibBackendOptions { Title = Title });
         }
         catch (InvalidOperationException e)
         {
@@ -90,8 +91,8 @@ public static class Program
             Clock = new SystemClock(),
             Backend = backend,
             Audio = new RaylibAudioBackend(),
-            App = app,
         });
+        backend.DefaultFont = LoadDefaultFont();
         return Play(host, () =>
         {
             WelcomeScreen.Build();
@@ -136,16 +137,15 @@ public static class Program
         return 0;
     }
 
-    // The shipped font covers Latin and Simplified Chinese; without it texts fall back to raylib's ASCII font.
-    private static Font? LoadDefaultFont(AppFacts app)
+    private static Font? LoadDefaultFont()
     {
-        var path = Path.Combine(app.ContentPath, "Resources", "Fonts", "WenQuanYiMicroHei.ttf");
-        if (!File.Exists(path))
+        var resources = EngineHost.Current.Resources;
+        var font = resources.Load<Font>(DefaultFontPath);
+        if (font is null)
         {
-            Log.Warning($"The default font {path} is missing: texts show only ASCII characters.");
-            return null;
+            Log.Warning($"The default font {DefaultFontPath} is missing from {resources.Folder}: texts show only ASCII characters.");
         }
 
-        return new Font("WenQuanYiMicroHei", File.ReadAllBytes(path));
+        return font;
     }
 }

@@ -5,6 +5,7 @@ using Zelvo.Engine.Input;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Raylib.Rendering;
 using Zelvo.Engine.Rendering;
+using EngineFont = Zelvo.Engine.Assets.Font;
 using RaylibApi = Raylib_cs.Raylib;
 
 namespace Zelvo.Engine.Raylib;
@@ -93,6 +94,17 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend
 
     /// <inheritdoc />
     public IFontMetrics FontMetrics => mFonts;
+
+    /// <summary>
+    /// The font of texts that name none; raylib's built-in font (ASCII only) when null. Starts as
+    /// <see cref="RaylibBackendOptions.DefaultFont"/>; set it before the first frame when the font
+    /// comes from the host's resource store, which exists only once the host does.
+    /// </summary>
+    public EngineFont? DefaultFont
+    {
+        get => mFonts.DefaultFont;
+        set => mFonts.DefaultFont = value;
+    }
 
     /// <summary>Frames presented so far.</summary>
     public long FramesPresented { get; private set; }

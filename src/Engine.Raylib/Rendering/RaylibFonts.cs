@@ -16,14 +16,16 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
 {
     private readonly Dictionary<EngineFont, FontFace?> mFaces = new(ReferenceEqualityComparer.Instance);
     private readonly Action<EngineFont> mOnFontDestroyed;
-    private readonly EngineFont? mDefaultFont;
     private FontFace? mBuiltIn;
 
     public RaylibFonts(EngineFont? defaultFont)
     {
-        mDefaultFont = defaultFont;
+        DefaultFont = defaultFont;
         mOnFontDestroyed = OnFontDestroyed;
     }
+
+    /// <summary>The font of texts without a usable one; raylib's built-in font when null.</summary>
+    public EngineFont? DefaultFont { get; set; }
 
     /// <summary>Faces held now (one per font asset used).</summary>
     public int FaceCount => mFaces.Count;
@@ -36,7 +38,7 @@ internal sealed class RaylibFonts : IFontMetrics, IDisposable
             return face;
         }
 
-        if (!EngineFont.IsNull(mDefaultFont) && FileFaceOf(mDefaultFont) is { } fallback)
+        if (!EngineFont.IsNull(DefaultFont) && FileFaceOf(DefaultFont) is { } fallback)
         {
             return fallback;
         }

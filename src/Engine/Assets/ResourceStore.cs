@@ -9,16 +9,21 @@ namespace Zelvo.Engine.Assets;
 /// </summary>
 /// <remarks>
 /// <para>
-/// What a file holds follows from its extension: <c>.asset</c> a config asset of the class its
-/// document names, <c>.prefab</c> an <see cref="ObjectTemplate"/>, anything else a <see cref="TextAsset"/>
-/// (so a text request never matches a config asset or a template). When several files share the
-/// path, they are tried in ordinal order of their file names and the first asset of the requested
-/// type wins. Names match exactly, capitals included, on every platform.
+/// What a file holds follows from its extension (capitals ignored), by the same rules as the asset
+/// bundles: <c>.asset</c> a config asset of the class its document names, <c>.prefab</c> an
+/// <see cref="ObjectTemplate"/>, <c>.png</c>, <c>.jpg</c> and <c>.jpeg</c> a <see cref="Texture2D"/>,
+/// <c>.ttf</c> and <c>.otf</c> a <see cref="Font"/>, <c>.wav</c>, <c>.ogg</c> and <c>.mp3</c> an
+/// <see cref="AudioClip"/>, anything else a <see cref="TextAsset"/>. Kinds are strict: a text request
+/// never matches a picture, a sound, a font, a config asset or a template. A picture asked for as a
+/// <see cref="Sprite"/> gives one sprite covering its texture, made on first request. When several
+/// files share the path, they are tried in ordinal order of their file names and the first asset of
+/// the requested type wins. Names match exactly, capitals included, on every platform.
 /// </para>
 /// <para>
-/// Each file is read once: its asset is kept and handed out again until it is destroyed. Paths are
-/// relative, with forward slashes; a rooted path, a backslash, or an empty, "." or ".." segment is
-/// refused with <see cref="ArgumentException"/>, so no lookup leaves the folder. Main thread only.
+/// Each file is read once: its asset (and a picture's sprite) is kept and handed out again until it
+/// is destroyed. Paths are relative, with forward slashes; a rooted path, a backslash, or an empty,
+/// "." or ".." segment is refused with <see cref="ArgumentException"/>, so no lookup leaves the
+/// folder. Main thread only.
 /// </para>
 /// <para>
 /// As the resolver of the documents it reads, the store takes <c>{"$asset": path}</c> paths in its
@@ -30,6 +35,7 @@ public sealed class ResourceStore : IAssetResolver
     private readonly Func<string> mFolder;
     private readonly Dictionary<string, EngineObject> mByFile = new(StringComparer.Ordinal);
     private readonly Dictionary<EngineObject, string> mPaths = new(ReferenceEqualityComparer.Instance);
+    private readonly SpriteCache mSprites = new();
     private readonly HashSet<string> mBuilding = new(StringComparer.Ordinal);
 
     /// <summary>A store over <paramref name="folder"/>.</summary>
@@ -55,19 +61,19 @@ public sealed class ResourceStore : IAssetResolver
     public int LookupCount { get; private set; }
 
     /// <summary>The asset of type <typeparamref name="T"/> at <paramref name="path"/>, or null when there is none.</summary>
-    /// <exception cref="ContentFormatException">The matching file is a broken document.</exception>
+    /// <exception cref="ContentFormatException">The matching file is a broken document or a picture without a readable size.</exception>
     public T? Load<T>(string path) where T : EngineObject => Load(path, typeof(T)) as T;
 
     /// <summary>The asset of (or derived from) <paramref name="type"/> at <paramref name="path"/>, or null when there is none.</summary>
-    /// <exception cref="ContentFormatException">The matching file is a broken document.</exception>
+    /// <exception cref="ContentFormatException">The matching file is a broken document or a picture without a readable size.</exception>
     public EngineObject? Load(string path, Type type)
     {
         foreach (var file in Candidates(path, type))
         {
             var asset = Kept(file) ?? Build(file, Read(file), path);
-            if (type.IsInstanceOfType(asset))
+            if (AssetKinds.AsRequested(asset, type, mSprites, file) is { } requested)
             {
-                return asset;
+                return requested;
             }
         }
 
@@ -86,7 +92,12 @@ public sealed class ResourceStore : IAssetResolver
     public string? PathOf(EngineObject asset)
     {
         ArgumentNullException.ThrowIfNull(asset);
-        return mPaths.GetValueOrDefault(asset);
+        if (mPaths.TryGetValue(asset, out var path))
+        {
+            return path;
+        }
+
+        return mSprites.KeyOf(asset) is { } file ? mPaths[mByFile[file]] : null;
     }
 
     EngineObject? IAssetResolver.Resolve(string path, Type type) => Load(path, type);
@@ -107,9 +118,9 @@ public sealed class ResourceStore : IAssetResolver
                 asset = Kept(file) ?? Build(file, bytes, path);
             }
 
-            if (type.IsInstanceOfType(asset))
+            if (AssetKinds.AsRequested(asset, type, mSprites, file) is { } requested)
             {
-                return asset;
+                return requested;
             }
         }
 
@@ -138,7 +149,7 @@ public sealed class ResourceStore : IAssetResolver
 
         foreach (var file in Directory.EnumerateFiles(folder))
         {
-            if (Path.GetFileNameWithoutExtension(file) == name && MayHold(Path.GetExtension(file), type))
+            if (Path.GetFileNameWithoutExtension(file) == name && AssetKinds.MayHold(AssetKinds.KindOf(file), type))
             {
                 files.Add(file);
             }
@@ -164,15 +175,6 @@ public sealed class ResourceStore : IAssetResolver
         }
     }
 
-    // Whether a file of that extension can hold an asset of the requested type (config assets
-    // name their class inside, so every config class may match until the file is read).
-    private static bool MayHold(string extension, Type type) => extension switch
-    {
-        ".asset" => type.IsAssignableFrom(typeof(ConfigAsset)) || typeof(ConfigAsset).IsAssignableFrom(type),
-        ".prefab" => type.IsAssignableFrom(typeof(ObjectTemplate)),
-        _ => type.IsAssignableFrom(typeof(TextAsset)),
-    };
-
     private EngineObject? Kept(string file) =>
         mByFile.TryGetValue(file, out var asset) && !EngineObject.IsNull(asset) ? asset : null;
 
@@ -191,12 +193,7 @@ public sealed class ResourceStore : IAssetResolver
 
         try
         {
-            EngineObject asset = Path.GetExtension(file) switch
-            {
-                ".asset" => ContentJson.ReadConfig(TextAsset.Decode(bytes), file, this),
-                ".prefab" => ContentJson.ReadTemplate(TextAsset.Decode(bytes), file, this),
-                _ => new TextAsset(Path.GetFileNameWithoutExtension(file), bytes),
-            };
+            var asset = AssetKinds.Build(AssetKinds.KindOf(file), Path.GetFileNameWithoutExtension(file), bytes, file, this);
 
             if (mByFile.Remove(file, out var stale))
             {

@@ -41,7 +41,7 @@ public sealed class AssetBundle : EngineObject
     private readonly Dictionary<string, BundleAsset> mAssets;
     private readonly string[] mNames;
     private readonly Dictionary<string, EngineObject> mLoaded = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Sprite> mSprites = new(StringComparer.Ordinal);
+    private readonly SpriteCache mSprites = new();
     private readonly HashSet<string> mBuilding = new(StringComparer.Ordinal);
     private readonly BundleAssetResolver mResolver;
     private bool mClosed;
@@ -167,11 +167,7 @@ public sealed class AssetBundle : EngineObject
         Close();
         if (unloadAllLoadedObjects)
         {
-            foreach (var sprite in mSprites.Values)
-            {
-                DestroyImmediate(sprite);
-            }
-
+            mSprites.DestroyAll();
             foreach (var asset in mLoaded.Values)
             {
                 DestroyImmediate(asset);
@@ -194,15 +190,7 @@ public sealed class AssetBundle : EngineObject
             }
         }
 
-        foreach (var (name, sprite) in mSprites)
-        {
-            if (ReferenceEquals(sprite, asset))
-            {
-                return name;
-            }
-        }
-
-        return null;
+        return mSprites.KeyOf(asset);
     }
 
     /// <summary>Closes every open bundle, keeping the objects taken from them (the host's shutdown).</summary>
@@ -340,19 +328,6 @@ public sealed class AssetBundle : EngineObject
         return assets;
     }
 
-    // Whether an asset of that kind can be handed out as the requested type (config assets name
-    // their class inside, so every config class may match until the asset is read).
-    private static bool MayHold(AssetKind kind, Type type) => kind switch
-    {
-        AssetKind.Template => type.IsAssignableFrom(typeof(ObjectTemplate)),
-        AssetKind.Config => type.IsAssignableFrom(typeof(ConfigAsset)) || typeof(ConfigAsset).IsAssignableFrom(type),
-        AssetKind.Texture => type.IsAssignableFrom(typeof(Texture2D)) || type.IsAssignableFrom(typeof(Sprite)),
-        AssetKind.Font => type.IsAssignableFrom(typeof(Font)),
-        AssetKind.Audio => type.IsAssignableFrom(typeof(AudioClip)),
-        AssetKind.Manifest => type.IsAssignableFrom(typeof(AssetBundleManifest)),
-        _ => type.IsAssignableFrom(typeof(TextAsset)),
-    };
-
     private async Task<EngineObject?> LoadAsync(BundleAsset asset, Type type)
     {
         var bytes = await Task.Run(() => Read(asset));
@@ -375,33 +350,13 @@ public sealed class AssetBundle : EngineObject
         }
 
         ThrowIfClosed();
-        return mAssets.TryGetValue(assetName.ToLowerInvariant(), out var asset) && MayHold(asset.Kind, type) ? asset : null;
+        return mAssets.TryGetValue(assetName.ToLowerInvariant(), out var asset) && AssetKinds.MayHold(asset.Kind, type) ? asset : null;
     }
 
     private EngineObject? Kept(BundleAsset asset) =>
         mLoaded.TryGetValue(asset.Name, out var loaded) && !IsNull(loaded) ? loaded : null;
 
-    // A picture asks for its sprite when a sprite is wanted: one per texture, made on first request.
-    private EngineObject? Pick(BundleAsset asset, EngineObject loaded, Type type)
-    {
-        if (type.IsInstanceOfType(loaded))
-        {
-            return loaded;
-        }
-
-        if (loaded is not Texture2D texture || !type.IsAssignableFrom(typeof(Sprite)))
-        {
-            return null;
-        }
-
-        if (!mSprites.TryGetValue(asset.Name, out var sprite) || IsNull(sprite) || sprite.Texture != texture)
-        {
-            sprite = new Sprite(texture);
-            mSprites[asset.Name] = sprite;
-        }
-
-        return sprite;
-    }
+    private EngineObject? Pick(BundleAsset asset, EngineObject loaded, Type type) => AssetKinds.AsRequested(loaded, type, mSprites, asset.Name);
 
     /// <summary>The entry's bytes, or null when the bundle was closed first. Any thread.</summary>
     private byte[]? Read(BundleAsset asset)
@@ -443,20 +398,7 @@ public sealed class AssetBundle : EngineObject
 
         try
         {
-            EngineObject built = asset.Kind switch
-            {
-                AssetKind.Template => ContentJson.ReadTemplate(TextAsset.Decode(bytes), source, mResolver),
-                AssetKind.Config => ContentJson.ReadConfig(TextAsset.Decode(bytes), source, mResolver),
-                AssetKind.Texture => Texture2D.TryReadSize(bytes, out _, out _)
-                    ? new Texture2D(asset.ObjectName, bytes)
-                    : throw new ContentFormatException(source, "not a PNG or JPEG picture with a readable size"),
-                AssetKind.Font => new Font(asset.ObjectName, bytes),
-                AssetKind.Audio => new AudioClip(asset.ObjectName, bytes),
-                AssetKind.Manifest => AssetBundleManifest.Read(bytes, source),
-                _ => new TextAsset(asset.ObjectName, bytes),
-            };
-
-            built.Name = asset.ObjectName;
+            var built = AssetKinds.Build(asset.Kind, asset.ObjectName, bytes, source, mResolver);
             mLoaded[asset.Name] = built;
             return built;
         }

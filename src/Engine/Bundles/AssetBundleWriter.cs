@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Zelvo.Engine.Assets;
 
 namespace Zelvo.Engine.Bundles;
 
@@ -26,7 +27,7 @@ public sealed class AssetBundleWriter
     public void Add(string assetName, string sourceFileName, byte[] content)
     {
         ArgumentNullException.ThrowIfNull(sourceFileName);
-        Add(assetName, sourceFileName, content, BundleIndex.KindOf(sourceFileName));
+        Add(assetName, sourceFileName, content, AssetKinds.KindOf(sourceFileName));
     }
 
     /// <summary>Writes the bundle. The same assets always give the same bytes.</summary>

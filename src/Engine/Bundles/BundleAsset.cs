@@ -1,3 +1,5 @@
+using Zelvo.Engine.Assets;
+
 namespace Zelvo.Engine.Bundles;
 
 /// <summary>One asset listed in a bundle's index.</summary>

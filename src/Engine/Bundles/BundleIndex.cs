@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Zelvo.Engine.Assets;
 
 namespace Zelvo.Engine.Bundles;
 
@@ -16,6 +17,7 @@ internal static class BundleIndex
     /// <summary>Folder of the asset entries inside the archive.</summary>
     public const string DataFolder = "data/";
 
+    // The kinds' names on disk: part of the bundle format, so they never change.
     private static readonly Dictionary<AssetKind, string> sKindNames = new()
     {
         [AssetKind.Text] = "text",
@@ -30,17 +32,6 @@ internal static class BundleIndex
     private static readonly Dictionary<string, AssetKind> sKindsByName = sKindNames.ToDictionary(p => p.Value, p => p.Key);
 
     private static readonly JsonSerializerOptions sWriteOptions = new() { WriteIndented = true, NewLine = "\n" };
-
-    /// <summary>What a source file holds, by its extension (capitals ignored).</summary>
-    public static AssetKind KindOf(string sourceFileName) => Path.GetExtension(sourceFileName).ToLowerInvariant() switch
-    {
-        ".prefab" => AssetKind.Template,
-        ".asset" => AssetKind.Config,
-        ".png" or ".jpg" or ".jpeg" => AssetKind.Texture,
-        ".ttf" or ".otf" => AssetKind.Font,
-        ".wav" or ".ogg" or ".mp3" => AssetKind.Audio,
-        _ => AssetKind.Text,
-    };
 
     public static byte[] Write(IEnumerable<(BundleAsset Asset, string Source)> assets)
     {

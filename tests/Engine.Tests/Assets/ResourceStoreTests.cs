@@ -1,7 +1,10 @@
 using Zelvo.Engine.Assets;
+using Zelvo.Engine.Mathematics;
 using Zelvo.Engine.Objects;
 using Zelvo.Engine.Serialization;
+using Zelvo.Engine.Tests.Bundles;
 using Zelvo.Engine.Tests.Serialization;
+using static Zelvo.Engine.Tests.Bundles.SampleFiles;
 
 namespace Zelvo.Engine.Tests.Assets;
 
@@ -24,6 +27,15 @@ public sealed class ResourceStoreTests : IDisposable
         content.Write("Resources/Texts/hello.txt", "hello");
         content.Write("Resources/Texts/hello.json", "{}");
         content.Write("Resources/Data/blob.bytes", "\u0001\u0002");
+        Write("Resources/Arts/bg.png", Png(3, 2));
+        Write("Resources/Arts/photo.jpg", JpegHeader(640, 480));
+        Write("Resources/Arts/both.png", Png(1, 1));
+        content.Write("Resources/Arts/both.txt", "notes on the picture");
+        Write("Resources/Fonts/main.ttf", [0, 1, 0, 0, 9, 9]);
+        Write("Resources/Fonts/Upper.OTF", [(byte)'O', (byte)'T', (byte)'T', (byte)'O']);
+        Write("Resources/Sounds/hit.wav", Wav(0.5));
+        content.Write("Resources/Sounds/music.ogg", "OggS...");
+        content.Write("Resources/Sounds/jingle.mp3", "ID3...");
     }
 
     private ResourceStore Store => content.Host.Resources;
@@ -58,6 +70,103 @@ public sealed class ResourceStoreTests : IDisposable
 
         Assert.IsAssignableFrom(type, asset);
         Assert.Equal(expected, asset!.Name);
+    }
+
+    [Theory]
+    [InlineData("Arts/bg", typeof(Texture2D), typeof(Texture2D))]
+    [InlineData("Arts/bg", typeof(EngineObject), typeof(Texture2D))]
+    [InlineData("Arts/bg", typeof(Sprite), typeof(Sprite))]
+    [InlineData("Arts/bg", typeof(TextAsset), null)]
+    [InlineData("Arts/bg", typeof(Font), null)]
+    [InlineData("Arts/photo", typeof(Texture2D), typeof(Texture2D))]
+    [InlineData("Arts/photo", typeof(Sprite), typeof(Sprite))]
+    [InlineData("Arts/both", typeof(EngineObject), typeof(Texture2D))]
+    [InlineData("Arts/both", typeof(TextAsset), typeof(TextAsset))]
+    [InlineData("Arts/both", typeof(Sprite), typeof(Sprite))]
+    [InlineData("Fonts/main", typeof(Font), typeof(Font))]
+    [InlineData("Fonts/main", typeof(TextAsset), null)]
+    [InlineData("Fonts/Upper", typeof(Font), typeof(Font))]
+    [InlineData("Fonts/Upper", typeof(TextAsset), null)]
+    [InlineData("Sounds/hit", typeof(AudioClip), typeof(AudioClip))]
+    [InlineData("Sounds/hit", typeof(TextAsset), null)]
+    [InlineData("Sounds/music", typeof(AudioClip), typeof(AudioClip))]
+    [InlineData("Sounds/jingle", typeof(AudioClip), typeof(AudioClip))]
+    [InlineData("Sounds/jingle", typeof(Texture2D), null)]
+    [InlineData("Texts/hello", typeof(TextAsset), typeof(TextAsset))]
+    [InlineData("Texts/hello", typeof(Texture2D), null)]
+    [InlineData("Texts/hello", typeof(Sprite), null)]
+    [InlineData("Texts/hello", typeof(Font), null)]
+    [InlineData("Texts/hello", typeof(AudioClip), null)]
+    [InlineData("UI/box", typeof(Sprite), null)]
+    [InlineData("Zelvo/Config/zelvo_config", typeof(Texture2D), null)]
+    public void Every_kind_comes_back_as_its_asset_type_and_no_other(string path, Type type, Type? expected)
+    {
+        var asset = Store.Load(path, type);
+
+        Assert.Equal(expected, asset?.GetType());
+    }
+
+    [Fact]
+    public void Pictures_fonts_and_sounds_hold_their_files_and_a_picture_has_one_sprite_covering_it()
+    {
+        var texture = Store.Load<Texture2D>("Arts/bg")!;
+        var sprite = Store.Load<Sprite>("Arts/bg")!;
+        var photo = Store.Load<Texture2D>("Arts/photo")!;
+        var font = Store.Load<Font>("Fonts/main")!;
+        var hit = Store.Load<AudioClip>("Sounds/hit")!;
+
+        Assert.Equal(("bg", 3, 2), (texture.Name, texture.Width, texture.Height));
+        Assert.Equal(Png(3, 2), texture.EncodedBytes.ToArray());
+        Assert.Equal(("bg", new Rect(0, 0, 3, 2)), (sprite.Name, sprite.Rect));
+        Assert.Same(texture, sprite.Texture);
+        Assert.Same(sprite, Store.Load<Sprite>("Arts/bg"));
+        Assert.Same(sprite, content.Host.RunUntil(Store.LoadAsync<Sprite>("Arts/bg")));
+        Assert.Equal((640, 480), (photo.Width, photo.Height));
+        Assert.Equal("main", font.Name);
+        Assert.Equal([0, 1, 0, 0, 9, 9], font.Bytes.ToArray());
+        Assert.Equal(("hit", 0.5f), (hit.Name, hit.Length));
+        Assert.Equal(0f, Store.Load<AudioClip>("Sounds/music")!.Length);
+        Assert.Equal(("Arts/bg", "Arts/bg", "Fonts/main"), (Store.PathOf(texture), Store.PathOf(sprite), Store.PathOf(font)));
+        Assert.Equal(5, Store.ReadCount); // one read per file: the picture's texture and sprite share theirs
+    }
+
+    [Fact]
+    public void A_sprite_is_made_again_only_when_it_or_its_texture_was_destroyed()
+    {
+        var texture = Store.Load<Texture2D>("Arts/bg")!;
+        var sprite = Store.Load<Sprite>("Arts/bg")!;
+
+        EngineObject.Destroy(sprite);
+        content.Host.Step();
+        var second = Store.Load<Sprite>("Arts/bg")!;
+        EngineObject.Destroy(texture);
+        content.Host.Step();
+        var third = content.Host.RunUntil(Store.LoadAsync<Sprite>("Arts/bg"))!;
+
+        Assert.NotSame(sprite, second);
+        Assert.Same(texture, second.Texture);
+        Assert.NotSame(second, third);
+        Assert.NotSame(texture, third.Texture);
+        Assert.Same(third.Texture, Store.Load<Texture2D>("Arts/bg"));
+        Assert.Same(third, Store.Load<Sprite>("Arts/bg"));
+        Assert.False(second.IsDestroyed); // a sprite is not destroyed with its texture
+        Assert.Equal(2, Store.ReadCount);
+    }
+
+    [Fact]
+    public void A_template_refers_to_a_picture_as_a_sprite_and_is_written_back_with_its_path()
+    {
+        content.Write("Resources/UI/picture.prefab", """
+            { "format": "zelvo.template", "version": 1, "root": { "name": "Picture",
+              "components": [ { "type": "Zelvo.Engine.Tests.Bundles.PicturePanel", "fields": { "Picture": { "$asset": "Arts/bg" } } } ] } }
+            """);
+
+        var template = Store.Load<ObjectTemplate>("UI/picture")!;
+        var panel = template.Root.GetComponent<PicturePanel>()!;
+        var written = ContentJson.ReadTemplate(ContentJson.WriteTemplate(template.Root, Store), "written", Store);
+
+        Assert.Same(Store.Load<Sprite>("Arts/bg"), panel.Picture);
+        Assert.Same(panel.Picture, written.Root.GetComponent<PicturePanel>()!.Picture);
     }
 
     [Fact]
@@ -131,6 +240,19 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.Equal($"{file}: invalid JSON at line 3, position 13: '1' is invalid after a property name. Expected a ':'.", error.Message);
     }
 
+    [Theory]
+    [InlineData("fake.png", "not a picture")]
+    [InlineData("cut.png", "\u0089PNG\r\n\u001a\n")]
+    [InlineData("cut.jpeg", "\u00ff\u00d8\u00ff\u00d9")]
+    public void A_picture_without_a_readable_size_fails_naming_the_file(string fileName, string bytes)
+    {
+        var file = Write("Resources/Arts/" + fileName, [.. bytes.Select(c => (byte)c)]);
+
+        var error = Assert.Throws<ContentFormatException>(() => Store.Load<Sprite>("Arts/" + Path.GetFileNameWithoutExtension(fileName)));
+
+        Assert.Equal($"{file}: not a PNG or JPEG picture with a readable size", error.Message);
+    }
+
     [Fact]
     public void LoadAsync_completes_on_the_main_thread_with_the_same_asset_a_synchronous_load_gives()
     {
@@ -164,6 +286,14 @@ public sealed class ResourceStoreTests : IDisposable
         {
             Directory.Delete(other, recursive: true);
         }
+    }
+
+    private string Write(string relativePath, byte[] bytes)
+    {
+        var path = Path.Combine(content.Folder, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
     }
 
     private static string Config(string type, string fields) =>
