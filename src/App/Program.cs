@@ -1,3 +1,4 @@
+using Miravel.Games;
 using Zelvo;
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
@@ -95,7 +96,6 @@ public static class Program
         backend.DefaultFont = LoadDefaultFont();
         return Play(host, () =>
         {
-            WelcomeScreen.Build();
             if (options.Frames == 0)
             {
                 host.Run();
@@ -124,6 +124,9 @@ public static class Program
         var errors = new ErrorCounter();
         using var errorsAttached = Log.AddSink(errors);
 
+        // The framework looks for the game's bootstraps among the loaded assemblies, and nothing has
+        // loaded the game's yet.
+        _ = typeof(MiravelBootstrap).Assembly;
         XStartup.OnGameStart();
         XStartup.OnSceneStart();
         run();

@@ -12,7 +12,8 @@ internal static class AppProcess
 
     /// <summary>
     /// Runs the app with <paramref name="args"/> on the test display (or without a display when
-    /// <paramref name="display"/> is "", or on the named one), its data folder in a temp folder.
+    /// <paramref name="display"/> is "", or on the named one), its data folder in a temp folder and
+    /// its device language English.
     /// </summary>
     public static Result Run(IEnumerable<string> args, string? display = null)
     {
@@ -28,6 +29,11 @@ internal static class AppProcess
             start.RedirectStandardOutput = true;
             start.RedirectStandardError = true;
             start.Environment["XDG_DATA_HOME"] = data.FullName;
+
+            // The device language picks the region: English, whatever the machine's locale.
+            start.Environment.Remove("LC_ALL");
+            start.Environment.Remove("LC_MESSAGES");
+            start.Environment["LANG"] = "en_US.UTF-8";
             display ??= TestDisplay.Name;
             if (display.Length == 0)
             {
@@ -59,17 +65,7 @@ internal static class AppProcess
     // The app's own build folder, of the configuration these tests were built in.
     private static ProcessStartInfo StartInfo()
     {
-        var testFolder = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        var framework = testFolder.Name;
-        var configuration = testFolder.Parent!.Name;
-        var root = testFolder;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Zelvo.sln")))
-        {
-            root = root.Parent;
-        }
-
-        Assert.True(root is not null, $"No Zelvo.sln above {testFolder.FullName}.");
-        var appFolder = Path.Combine(root.FullName, "src", "App", "bin", configuration, framework);
+        var appFolder = AppBuild.Folder;
         var executable = Path.Combine(appFolder, OperatingSystem.IsWindows() ? "Miravel.App.exe" : "Miravel.App");
         if (File.Exists(executable))
         {

@@ -1,0 +1,20 @@
+#!/usr/bin/env bash
+# Makes the README's pictures again with the app's own --screenshot, in its 1280 x 720 window:
+# docs/menu.png (the start menu as it opens) and docs/menu-clicked.png (after a click on Play).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+dotnet build src/App -c Release --nologo -v quiet
+app=(dotnet src/App/bin/Release/net10.0/Miravel.App.dll)
+
+# English strings whatever the machine's locale; a virtual display, so every machine makes the
+# same picture (the desktop's own display only when there is no Xvfb).
+export LANG=en_US.UTF-8
+unset LC_ALL LC_MESSAGES
+if command -v xvfb-run >/dev/null 2>&1; then run=(xvfb-run -a); else run=(); fi
+
+# (640, 380) is the Play button's centre at 1280 x 720; the window tests (tests/EndToEnd.Tests/App)
+# work it out from the menu's template, and check that the engine lays the button out there.
+"${run[@]}" "${app[@]}" --frames 40 --screenshot docs/menu.png
+"${run[@]}" "${app[@]}" --frames 40 --click 640,380@30 --screenshot docs/menu-clicked.png
+echo "Wrote docs/menu.png and docs/menu-clicked.png"
