@@ -2,6 +2,7 @@ using System.Numerics;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Objects;
 using Zelvo.Engine.Rendering;
+using Zelvo.Engine.Services;
 using Zelvo.Engine.UI;
 using Zelvo.Exceptions;
 using Zelvo.TimeMachines;
@@ -455,6 +456,29 @@ public sealed class UIManagerTests
         Assert.Equal(0UL, TimeMachine.I.AddUpdate(() => { }));
         Assert.Equal(0UL, TimeMachine.I.AddLateUpdate(() => { }));
         Assert.Equal(0UL, TimeMachine.I.AddFixedUpdate(() => { }));
+        TickingController.Log.Clear();
+    }
+
+    [Fact]
+    public void Terminating_the_container_destroys_the_open_uis_and_gives_their_uses_back()
+    {
+        using var world = new UIKitWorld().With("a", Panel()).With("controlled", Controlled()).Start();
+        var subscriptions = XEvent.SubscriptionCount;
+        var a = world.Open("a");
+        var controlled = (UIEntity)world.Kit.OpenUI<TickingController>();
+        world.Fx.Host.Step();
+        var vfs = world.VFS;
+        var root = world.Kit.UIRootTransform;
+        var bundle = vfs.LoadedBundles.GetDataByPath(world.Tree.BundleOf(UIKitWorld.PathOf("a")));
+        var uses = bundle.UseNum;
+
+        Container.Current.Terminate();
+
+        Assert.True(EngineObject.IsNull(a.GameObject));
+        Assert.True(EngineObject.IsNull(controlled.GameObject));
+        Assert.Equal(["UIMask"], root.Children.Select(t => t.GameObject.Name));
+        Assert.Equal(uses - 1, bundle.UseNum);
+        Assert.Equal(subscriptions, XEvent.SubscriptionCount);
         TickingController.Log.Clear();
     }
 

@@ -23,7 +23,7 @@ namespace Zelvo.UIKits;
 /// Every open takes one VFS use of its template and its close gives it back. Main thread only.
 /// </para>
 /// </remarks>
-public sealed partial class UIManager : IUIKit
+public sealed partial class UIManager : IUIKit, IDisposable
 {
     private const int UILayer = 5;
     private const string InvalidConfigMessage = "[Zelvo.UIKits]not valid config. | 无效的配置";
@@ -106,6 +106,31 @@ public sealed partial class UIManager : IUIKit
         return RectTransformUtility.ScreenPointToLocalPointInRectangle(UIRootRectTransform, new Vector2(screen.X, screen.Y), UICamera, out var local)
             ? local
             : Vector2.Zero;
+    }
+
+    /// <summary>
+    /// Ends the kit with its container (a soft restart, or the app stopping): every open UI is
+    /// destroyed at once, without close messages, and its template use given back. The UI root and
+    /// the kit's other scene objects stay for the next kit to take over.
+    /// </summary>
+    /// <remarks>
+    /// Without this, a soft restart left the old UIs under the shared UI root, unregistered, with their
+    /// controllers and region-change subscriptions still live.
+    /// </remarks>
+    public void Dispose()
+    {
+        foreach (var entity in mLoadedUIPool.ToArray())
+        {
+            var path = entity.UIPath;
+            EngineObject.DestroyImmediate(entity.GameObject);
+            if (!string.IsNullOrEmpty(path))
+            {
+                mVFS.RemoveUse(path);
+            }
+        }
+
+        mLoadedUIPool.Clear();
+        mDict_UIs.Clear();
     }
 
     /// <summary>The open UI with that ID, or null; for the layer and full-screen managers.</summary>
