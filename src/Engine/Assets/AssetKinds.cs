@@ -44,7 +44,7 @@ internal static class AssetKinds
     /// <summary>The asset of <paramref name="kind"/> made from a file's bytes.</summary>
     /// <param name="kind">What the bytes hold.</param>
     /// <param name="objectName">The asset object's name.</param>
-    /// <param name="bytes">The file's bytes; pictures keep the array, so the caller hands it over.</param>
+    /// <param name="bytes">The file's bytes; pictures and texts keep the array, so the caller hands it over.</param>
     /// <param name="source">Names the file in error messages.</param>
     /// <param name="resolver">Resolves the <c>{"$asset": path}</c> references of templates and config assets.</param>
     /// <exception cref="ContentFormatException">The bytes are not an asset of that kind.</exception>

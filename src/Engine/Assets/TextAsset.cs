@@ -11,9 +11,15 @@ public sealed class TextAsset : EngineObject
 
     /// <summary>Creates a text asset holding a copy of <paramref name="bytes"/>.</summary>
     public TextAsset(string name, ReadOnlySpan<byte> bytes)
+        : this(name, bytes.ToArray())
+    {
+    }
+
+    /// <summary>Takes <paramref name="bytes"/> as they are (the caller hands them over, as a bundle or file read does).</summary>
+    internal TextAsset(string name, byte[] bytes)
     {
         Name = name;
-        mBytes = bytes.ToArray();
+        mBytes = bytes;
     }
 
     /// <summary>Creates a text asset holding <paramref name="text"/> as UTF-8.</summary>

@@ -113,9 +113,9 @@ public sealed partial class VFSKit
             return false;
         }
 
-        foreach (var element in path.Split('/'))
+        foreach (var element in path.AsSpan().Split('/'))
         {
-            if (element == "..")
+            if (path.AsSpan()[element] is "..")
             {
                 return false;
             }

@@ -221,7 +221,7 @@ public sealed partial class VFSKit
         }
 
         var entry = mLoadedABMgr.GetDataByPath(ab_path);
-        if (entry.AssetBundleHashCode.ToString() == hash.ToString())
+        if (entry.AssetBundleHashCode == hash)
         {
             return entry;
         }

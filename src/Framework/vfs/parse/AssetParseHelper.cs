@@ -7,6 +7,9 @@ namespace Zelvo.VFSKit;
 /// <remarks>Pure and reentrant. Refusals are reported through the record's flags, never raised.</remarks>
 public static class AssetParseHelper
 {
+    // Longer configured entries are lower-cased on the heap.
+    private const int StackLimit = 256;
+
     /// <summary>
     /// The one lower-casing of the VFS: culture-independent (<see cref="string.ToLowerInvariant"/>), so
     /// a path names the same bundle on every device and in the bundler, whatever the user's language.
@@ -25,7 +28,7 @@ public static class AssetParseHelper
         var lower = Lower(load_path);
         var info = new AssetParseInfo { LoadPath = load_path, LoadPathLower = lower };
 
-        info.InWhiteList = Array.Exists(config.VFS_WhiteList ?? [], w => StartsWithLower(lower, w));
+        info.InWhiteList = Any(lower, config.VFS_WhiteList, StartsWithLower);
         if (simplify && !info.InWhiteList)
         {
             return info;
@@ -38,25 +41,19 @@ public static class AssetParseHelper
         }
 
         // Entries are compared as configured, so one written with capitals never matches the lower-cased path.
-        info.Ignore_ExtName = Array.IndexOf(config.Ignore_ExtName ?? [], ExtensionOf(lower)) >= 0;
+        info.Ignore_ExtName = Contains(config.Ignore_ExtName, ExtensionOf(lower));
         if (simplify && info.Ignore_ExtName)
         {
             return info;
         }
 
-        // A piece at the very first character does not count.
-        info.Ignore_Keyword = Array.Exists(
-            config.Ignore_Path_Keyword ?? [],
-            k => lower.Length > 0 && lower.IndexOf(Lower(k), 1, StringComparison.Ordinal) >= 0);
+        info.Ignore_Keyword = Any(lower, config.Ignore_Path_Keyword, ContainsLowerPastFirst);
         if (simplify && info.Ignore_Keyword)
         {
             return info;
         }
 
-        var elements = lower.Split('/');
-        info.Ignore_PathItem_Keyword = Array.Exists(
-            config.Ignore_Path_Item_Keyword ?? [],
-            k => Array.IndexOf(elements, Lower(k)) >= 0);
+        info.Ignore_PathItem_Keyword = HasElementLower(lower, config.Ignore_Path_Item_Keyword);
         if (simplify && info.Ignore_PathItem_Keyword)
         {
             return info;
@@ -89,8 +86,98 @@ public static class AssetParseHelper
         return LongestMatch(config.VFS_EncryFolder, e => e.FolderPath, Lower(abPath))?.EncryType ?? EncryptionType.None;
     }
 
-    private static bool StartsWithLower(string lowerPath, string? prefix) =>
-        lowerPath.StartsWith(Lower(prefix ?? ""), StringComparison.Ordinal);
+    // Every parse compares the path with every configured entry, so entries are lower-cased into a
+    // stack buffer, not into new strings (lower-casing keeps the length of a text).
+    private static bool StartsWithLower(string lowerPath, string? prefix)
+    {
+        if (string.IsNullOrEmpty(prefix))
+        {
+            return true;
+        }
+
+        if (prefix.Length > lowerPath.Length)
+        {
+            return false;
+        }
+
+        Span<char> buffer = prefix.Length <= StackLimit ? stackalloc char[prefix.Length] : new char[prefix.Length];
+        return lowerPath.AsSpan().StartsWith(LowerInto(prefix, buffer));
+    }
+
+    // A piece at the very first character does not count.
+    private static bool ContainsLowerPastFirst(string lowerPath, string piece)
+    {
+        if (lowerPath.Length == 0)
+        {
+            return false;
+        }
+
+        Span<char> buffer = piece.Length <= StackLimit ? stackalloc char[piece.Length] : new char[piece.Length];
+        return lowerPath.AsSpan(1).IndexOf(LowerInto(piece, buffer)) >= 0;
+    }
+
+    // Whether one "/"-separated element of the path, empty ones included, equals an item lower-cased.
+    // Lengths are compared first: lower-casing keeps them, and few items are as long as an element.
+    private static bool HasElementLower(string lowerPath, string[]? items)
+    {
+        for (var start = 0; ; )
+        {
+            var end = lowerPath.IndexOf('/', start);
+            var element = lowerPath.AsSpan(start, (end < 0 ? lowerPath.Length : end) - start);
+            foreach (var item in items ?? [])
+            {
+                if (item.Length == element.Length && EqualsLower(element, item))
+                {
+                    return true;
+                }
+            }
+
+            if (end < 0)
+            {
+                return false;
+            }
+
+            start = end + 1;
+        }
+    }
+
+    private static bool EqualsLower(ReadOnlySpan<char> lowerText, string text)
+    {
+        Span<char> buffer = text.Length <= StackLimit ? stackalloc char[text.Length] : new char[text.Length];
+        return lowerText.SequenceEqual(LowerInto(text, buffer));
+    }
+
+    private static ReadOnlySpan<char> LowerInto(string text, Span<char> buffer)
+    {
+        text.AsSpan().ToLowerInvariant(buffer);
+        return buffer;
+    }
+
+    private static bool Any(string lowerPath, string[]? entries, Func<string, string, bool> matches)
+    {
+        foreach (var entry in entries ?? [])
+        {
+            if (matches(lowerPath, entry))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool Contains(string[]? entries, ReadOnlySpan<char> text)
+    {
+        foreach (var entry in entries ?? [])
+        {
+            if (entry is not null && text.SequenceEqual(entry))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     // Ignored unless an ignore-path-whitelist entry lying under one of the covering ignored folders covers the path too.
     private static bool IsIgnoredFolder(string lower, VFSConfigModel config)
@@ -105,9 +192,12 @@ public static class AssetParseHelper
 
             covered = true;
             var folder = Lower(ignored);
-            if (Array.Exists(config.Ignore_Path_WhiteList ?? [], w => Lower(w).StartsWith(folder, StringComparison.Ordinal) && StartsWithLower(lower, w)))
+            foreach (var rescue in config.Ignore_Path_WhiteList ?? [])
             {
-                return false;
+                if (Lower(rescue).StartsWith(folder, StringComparison.Ordinal) && StartsWithLower(lower, rescue))
+                {
+                    return false;
+                }
             }
         }
 
@@ -115,11 +205,11 @@ public static class AssetParseHelper
     }
 
     // From the last "." of the last element, dot included; empty without a dot or when the element ends with it.
-    private static string ExtensionOf(string lower)
+    private static ReadOnlySpan<char> ExtensionOf(string lower)
     {
-        var name = lower[(lower.LastIndexOf('/') + 1)..];
+        var name = lower.AsSpan(lower.LastIndexOf('/') + 1);
         var dot = name.LastIndexOf('.');
-        return dot < 0 || dot == name.Length - 1 ? "" : name[dot..];
+        return dot < 0 || dot == name.Length - 1 ? [] : name[dot..];
     }
 
     // The entry with the longest folder that is a prefix of the path; the first of equally long ones.
@@ -148,15 +238,15 @@ public static class AssetParseHelper
             return lower;
         }
 
-        var folder = Lower(winner.FolderPath ?? "");
-        var whole = folder.EndsWith('/') ? folder[..^1] : folder;
+        // The rule matched, so the path starts with its folder lower-cased: the names are cut from the path.
+        var folder = winner.FolderPath ?? "";
+        var whole = lower[..(folder.EndsWith('/') ? folder.Length - 1 : folder.Length)];
         if (winner.PackType != FolderPackageType.sub_dir)
         {
             return whole;
         }
 
-        var rest = lower[folder.Length..];
-        var slash = rest.IndexOf('/');
-        return slash < 0 ? whole : folder + rest[..slash];
+        var slash = lower.IndexOf('/', folder.Length);
+        return slash < 0 ? whole : lower[..slash];
     }
 }

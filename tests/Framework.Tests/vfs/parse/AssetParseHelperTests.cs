@@ -129,6 +129,12 @@ public sealed class AssetParseHelperTests
         {
             Thread.CurrentThread.CurrentCulture = new System.Globalization.CultureInfo("tr-TR");
             Assert.Equal("assets/app/icon.png.xab", AssetParseHelper.Parse("Assets/App/ICON.png", Rules, simplify: true).ABFileNameWithExtName);
+
+            // Configured entries are lower-cased the same way: a Turkish "I" would not match "i".
+            var config = new VFSConfigModel { VFS_WhiteList = ["Assets/UI/"], Ignore_Path_Item_Keyword = ["EDITOR"], Ignore_Path_Keyword = ["TMP"] };
+            Assert.True(AssetParseHelper.Parse("Assets/UI/a.png", config, simplify: true).IsValid);
+            Assert.True(AssetParseHelper.Parse("Assets/UI/Editor/a.png", config, simplify: true).Ignore_PathItem_Keyword);
+            Assert.True(AssetParseHelper.Parse("Assets/UI/a.tmp", config, simplify: true).Ignore_Keyword);
         }
         finally
         {
