@@ -39,9 +39,9 @@ public sealed partial class VFSKit
     /// Nothing calls it on its own: a game calls it where unused bundles may go, such as after a scene change.
     /// </summary>
     /// <remarks>
-    /// A count does not follow every asset load: a load from a bundle already open with an unchanged
-    /// hash takes no use, while each release gives one back. A bundle whose assets are still shown can
-    /// therefore be at 0 or below; call this only when nothing taken from such bundles is in use.
+    /// Every asset load takes one use of its bundle and every <see cref="RemoveUse"/> gives one back, so
+    /// a bundle at 0 or below has nothing loaded from it still held. Dependencies are not released by
+    /// <see cref="RemoveUse"/>: their counts only grow, and they stay open.
     /// </remarks>
     public void GC() => mLoadedABMgr.GC();
 }
