@@ -1,0 +1,290 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Text;
+using KeraLua;
+
+namespace Zelvo.Engine.Lua.Native;
+
+/// <summary>
+/// Reading and pushing Lua values without raising, for the binding layer and the bindings it
+/// generates. Every function here is safe inside a callback: none raises a Lua error.
+/// </summary>
+/// <remarks>
+/// A callback never raises itself: on failure it returns <see cref="Fail(IntPtr, string)"/>, two
+/// values (a marker and the message) that the callback's Lua-side wrapper turns into a Lua error.
+/// </remarks>
+public static unsafe class LuaStack
+{
+    /// <summary>Prefix of the Lua error made from a native exception raised inside a call.</summary>
+    public const string NativeErrorPrefix = "native error: ";
+
+    // Marks a failed call; a script cannot make a light userdata, so it cannot fake one.
+    internal static readonly IntPtr ErrorMarker = 0x5AFE;
+
+    // A handle userdata: a tag (so a userdata of another kind is never read as ours) and the id.
+    internal const int HandleMagic = 0x5A4C4F48;
+    internal const nuint HandleSize = 8;
+
+    private const int StackStringLimit = 256;
+
+    /// <summary>Type of the value at <paramref name="idx"/>.</summary>
+    public static LuaType TypeOf(IntPtr L, int idx) => (LuaType)LuaApi.lua_type(L, idx);
+
+    /// <summary>Whether the value is a number (not a numeric string).</summary>
+    public static bool IsNumber(IntPtr L, int idx) => LuaApi.lua_type(L, idx) == (int)LuaType.Number;
+
+    /// <summary>Whether the value is a boolean.</summary>
+    public static bool IsBoolean(IntPtr L, int idx) => LuaApi.lua_type(L, idx) == (int)LuaType.Boolean;
+
+    /// <summary>Whether the value is a string.</summary>
+    public static bool IsString(IntPtr L, int idx) => LuaApi.lua_type(L, idx) == (int)LuaType.String;
+
+    /// <summary>Whether the value is a string or nil (a string parameter takes nil as null).</summary>
+    public static bool IsStringOrNil(IntPtr L, int idx) =>
+        LuaApi.lua_type(L, idx) is (int)LuaType.String or (int)LuaType.Nil;
+
+    /// <summary>Whether the value is nil or absent.</summary>
+    public static bool IsNil(IntPtr L, int idx) => LuaApi.lua_type(L, idx) <= (int)LuaType.Nil;
+
+    /// <summary>Whether the value is a table.</summary>
+    public static bool IsTable(IntPtr L, int idx) => LuaApi.lua_type(L, idx) == (int)LuaType.Table;
+
+    /// <summary>Whether the value is a function.</summary>
+    public static bool IsFunction(IntPtr L, int idx) => LuaApi.lua_type(L, idx) == (int)LuaType.Function;
+
+    /// <summary>The number at <paramref name="idx"/> (0 when it is not one).</summary>
+    public static double ToDouble(IntPtr L, int idx) => LuaApi.lua_tonumberx(L, idx, null);
+
+    /// <summary>The number at <paramref name="idx"/> as an integer; a float is truncated towards zero.</summary>
+    public static long ToInteger(IntPtr L, int idx)
+    {
+        int isInteger;
+        long value = LuaApi.lua_tointegerx(L, idx, &isInteger);
+        return isInteger != 0 ? value : (long)LuaApi.lua_tonumberx(L, idx, null);
+    }
+
+    /// <summary>Lua truth: everything but nil and false.</summary>
+    public static bool ToBoolean(IntPtr L, int idx) => LuaApi.lua_toboolean(L, idx) != 0;
+
+    /// <summary>The string at <paramref name="idx"/>, or null when the value is not a string.</summary>
+    public static string? ToString(IntPtr L, int idx)
+    {
+        if (LuaApi.lua_type(L, idx) != (int)LuaType.String)
+        {
+            return null;
+        }
+
+        nuint length;
+        byte* text = LuaApi.lua_tolstring(L, idx, &length);
+        return Encoding.UTF8.GetString(text, checked((int)length));
+    }
+
+    /// <summary>Pushes nil.</summary>
+    public static void PushNil(IntPtr L) => LuaApi.lua_pushnil(L);
+
+    /// <summary>Pushes a float number.</summary>
+    public static void PushDouble(IntPtr L, double value) => LuaApi.lua_pushnumber(L, value);
+
+    /// <summary>Pushes an integer number.</summary>
+    public static void PushInteger(IntPtr L, long value) => LuaApi.lua_pushinteger(L, value);
+
+    /// <summary>Pushes a boolean.</summary>
+    public static void PushBoolean(IntPtr L, bool value) => LuaApi.lua_pushboolean(L, value ? 1 : 0);
+
+    /// <summary>Pushes a string as UTF-8, or nil for null.</summary>
+    public static void PushString(IntPtr L, string? value)
+    {
+        if (value is null)
+        {
+            LuaApi.lua_pushnil(L);
+            return;
+        }
+
+        int size = Encoding.UTF8.GetMaxByteCount(value.Length);
+        byte[]? rented = null;
+        Span<byte> buffer = size <= StackStringLimit ? stackalloc byte[StackStringLimit] : (rented = ArrayPool<byte>.Shared.Rent(size));
+        int length = Encoding.UTF8.GetBytes(value, buffer);
+        PushString(L, buffer[..length]);
+        if (rented is not null)
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>Pushes UTF-8 bytes as a string.</summary>
+    public static void PushString(IntPtr L, ReadOnlySpan<byte> utf8)
+    {
+        fixed (byte* text = utf8)
+        {
+            LuaApi.lua_pushlstring(L, text, (nuint)utf8.Length);
+        }
+    }
+
+    /// <summary>
+    /// Ends a failed callback: returns the failure marker and <paramref name="message"/>, which the
+    /// callback's Lua-side wrapper raises as a Lua error at the caller's line.
+    /// </summary>
+    public static int Fail(IntPtr L, string message)
+    {
+        LuaApi.lua_settop(L, 0);
+        LuaApi.lua_pushlightuserdata(L, ErrorMarker);
+        PushString(L, message);
+        return 2;
+    }
+
+    /// <summary>
+    /// Ends a callback that caught <paramref name="exception"/>: an argument the binding could not
+    /// convert fails with its own text, anything else with <see cref="NativeErrorPrefix"/> and the
+    /// exception's full text (type, message and trace).
+    /// </summary>
+    public static int Fail(IntPtr L, Exception exception) => Fail(L, exception is LuaArgumentException
+        ? exception.Message
+        : NativeErrorPrefix + exception);
+
+    /// <summary>The handle id of the userdata at <paramref name="idx"/>, or null when it is not one of ours.</summary>
+    public static int? HandleId(IntPtr L, int idx)
+    {
+        if (LuaApi.lua_type(L, idx) != (int)LuaType.UserData || LuaApi.lua_rawlen(L, idx) != HandleSize)
+        {
+            return null;
+        }
+
+        var block = (int*)LuaApi.lua_touserdata(L, idx);
+        return block[0] == HandleMagic ? block[1] : null;
+    }
+
+    /// <summary>The native object behind the handle at <paramref name="idx"/>, or null when it is not a handle.</summary>
+    /// <remarks>A purged handle of a destroyed engine object gives an internal marker, not the object.</remarks>
+    public static object? HandleTarget(IntPtr L, int idx) =>
+        HandleId(L, idx) is int id ? LuaEnv.FromState(L).Handles.Get(id) : null;
+
+    /// <summary>
+    /// Whether the value is a handle of a <typeparamref name="T"/> (a destroyed one counts), or nil
+    /// when <paramref name="allowNil"/>.
+    /// </summary>
+    public static bool IsObject<T>(IntPtr L, int idx, bool allowNil)
+        where T : class =>
+        HandleTarget(L, idx) switch
+        {
+            T => true,
+            Objects.DestroyedObject destroyed => destroyed.Type.IsAssignableTo(typeof(T)),
+            _ => allowNil && LuaApi.lua_type(L, idx) <= (int)LuaType.Nil,
+        };
+
+    /// <summary>
+    /// The <typeparamref name="T"/> behind the handle at <paramref name="idx"/> (null for nil).
+    /// A purged destroyed object fails with "the object has been destroyed (type)".
+    /// </summary>
+    public static T? ToObject<T>(IntPtr L, int idx)
+        where T : class =>
+        HandleTarget(L, idx) switch
+        {
+            T target => target,
+            Objects.DestroyedObject destroyed => throw new LuaArgumentException(destroyed.Message),
+            _ => null,
+        };
+
+    /// <summary>As <see cref="ToObject{T}"/>, but a purged destroyed object reads as null (for the object an extension method extends).</summary>
+    public static T? ToObjectOrNull<T>(IntPtr L, int idx)
+        where T : class =>
+        HandleTarget(L, idx) as T;
+
+    /// <summary>Pushes <paramref name="value"/> without boxing primitives.</summary>
+    public static void Push<T>(IntPtr L, T value)
+    {
+        if (typeof(T) == typeof(double))
+        {
+            LuaApi.lua_pushnumber(L, Unsafe.As<T, double>(ref value));
+        }
+        else if (typeof(T) == typeof(float))
+        {
+            LuaApi.lua_pushnumber(L, Unsafe.As<T, float>(ref value));
+        }
+        else if (typeof(T) == typeof(int))
+        {
+            LuaApi.lua_pushinteger(L, Unsafe.As<T, int>(ref value));
+        }
+        else if (typeof(T) == typeof(long))
+        {
+            LuaApi.lua_pushinteger(L, Unsafe.As<T, long>(ref value));
+        }
+        else if (typeof(T) == typeof(bool))
+        {
+            LuaApi.lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        }
+        else
+        {
+            LuaEnv.FromState(L).PushObject(L, value);
+        }
+    }
+
+    /// <summary>
+    /// The value at <paramref name="idx"/> as a <typeparamref name="T"/> (nil gives the default);
+    /// throws <see cref="LuaException"/> when it does not convert.
+    /// </summary>
+    public static T? To<T>(IntPtr L, int idx)
+    {
+        int type = LuaApi.lua_type(L, idx);
+        if (typeof(T) == typeof(double) && type == (int)LuaType.Number)
+        {
+            double value = LuaApi.lua_tonumberx(L, idx, null);
+            return Unsafe.As<double, T>(ref value);
+        }
+
+        if (typeof(T) == typeof(float) && type == (int)LuaType.Number)
+        {
+            float value = (float)LuaApi.lua_tonumberx(L, idx, null);
+            return Unsafe.As<float, T>(ref value);
+        }
+
+        if (typeof(T) == typeof(int) && type == (int)LuaType.Number)
+        {
+            int value = (int)ToInteger(L, idx);
+            return Unsafe.As<int, T>(ref value);
+        }
+
+        if (typeof(T) == typeof(long) && type == (int)LuaType.Number)
+        {
+            long value = ToInteger(L, idx);
+            return Unsafe.As<long, T>(ref value);
+        }
+
+        if (typeof(T) == typeof(bool) && type == (int)LuaType.Boolean)
+        {
+            bool value = LuaApi.lua_toboolean(L, idx) != 0;
+            return Unsafe.As<bool, T>(ref value);
+        }
+
+        if (type <= (int)LuaType.Nil)
+        {
+            return default;
+        }
+
+        object? boxed = LuaEnv.FromState(L).ToObject(L, idx);
+        if (boxed is T typed)
+        {
+            return typed;
+        }
+
+        if (boxed is not null && typeof(T).IsPrimitive && boxed is IConvertible)
+        {
+            return (T)Convert.ChangeType(boxed, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        throw new LuaException($"a Lua {TypeName(type)} cannot be read as {typeof(T).FullName}");
+    }
+
+    /// <summary>Lua's name of a type code ("nil", "number", "table"...).</summary>
+    public static string TypeName(int type) => type switch
+    {
+        (int)LuaType.None => "no value",
+        (int)LuaType.Nil => "nil",
+        (int)LuaType.Boolean => "boolean",
+        (int)LuaType.LightUserData or (int)LuaType.UserData => "userdata",
+        (int)LuaType.Number => "number",
+        (int)LuaType.String => "string",
+        (int)LuaType.Table => "table",
+        (int)LuaType.Function => "function",
+        _ => "thread",
+    };
+}
