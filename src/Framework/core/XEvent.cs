@@ -64,7 +64,15 @@ public static class XEvent
     /// Calls the subscribers of <paramref name="eventName"/>: parameterless callbacks without
     /// <paramref name="param"/>, the others with it. Nothing happens for a name without subscribers.
     /// </summary>
-    public static void Call(string eventName, object? param = null)
+    public static void Call(string eventName, object? param = null) => Publish(eventName, param);
+
+    /// <summary>
+    /// Calls the subscribers of <paramref name="eventName"/> with a Lua table: parameterless callbacks
+    /// without it, the others with it. Nothing happens for a name without subscribers.
+    /// </summary>
+    public static void CallLua(string eventName, ILuaTable? param = null) => Publish(eventName, param);
+
+    private static void Publish(string eventName, object? param)
     {
         ArgumentNullException.ThrowIfNull(eventName);
         if (!mEvents.TryGetValue(eventName, out var subscribers))

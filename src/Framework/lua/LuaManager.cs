@@ -1,19 +1,256 @@
+using System.Text;
+using Zelvo.Engine.Assets;
+using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Logging;
+using Zelvo.Engine.Lua;
+using Zelvo.TimeMachines;
+using Zelvo.VFSKit;
 
 namespace Zelvo.Lua;
 
-/// <summary>The Lua host service.</summary>
-/// <remarks>Minimal start-up implementation; the full service arrives with the Lua work.</remarks>
-public sealed class LuaManager : ILuaMgr
+/// <summary>
+/// The Lua host service: owns the process's Lua virtual machine, serves Lua's <c>require</c> from
+/// the VFS by the framework's path and extension rules, runs the framework's Lua initialisation and
+/// releases dropped Lua references once per second of engine time.
+/// </summary>
+/// <remarks>
+/// <para>
+/// Module names become VFS paths: every "." turns into "/"; a name under the framework's Lua folder
+/// (Assets/Zelvo/Lua/) gets ".lua.txt", any other the extension "lua_script.asset" configures. So
+/// <c>require("ui.login")</c> loads ui/login plus that extension.
+/// </para>
+/// <para>
+/// Everything is set up by the constructor, which the container runs at the first resolution.
+/// The virtual machine is static: the service made after a soft restart makes a new one and the
+/// old one is left as it is, for objects that outlived the restart still run in it. Main thread only.
+/// </para>
+/// </remarks>
+public sealed partial class LuaManager : ILuaMgr
 {
+    /// <summary>Seconds of engine time between two maintenance ticks.</summary>
+    public const float GCInterval = 1.0f;
+
+    private const string LogPrefix = "[Zelvo][LuaManager]";
+
+    private static LuaEnv? m_LuaVM;
+    private static float lastGCTime;
+
+    private readonly string mFileExt = ".txt";
+    private readonly string mZelvoFileExt;
+    private readonly string mZelvoFileRootPath;
+    private readonly List<LoadFileHandler> mLoadFileHander = [];
+    private readonly Func<string, LuaChunk?>? m_loader;
+    private readonly LuaConfig? mLuaConfig;
+    private readonly IVFS mVFSMgr;
+
+    /// <summary>
+    /// Reads "lua_script.asset"; when it enables Lua, creates the virtual machine, hooks the loader
+    /// up, registers the maintenance tick, runs the IDE debug set-up (development builds) and
+    /// requires the framework's Lua initialisation.
+    /// </summary>
+    /// <exception cref="LuaException">A framework Lua file is missing or fails; the service is not created.</exception>
+    public LuaManager(IVFS vfsMgr)
+    {
+        ArgumentNullException.ThrowIfNull(vfsMgr);
+        mZelvoFileExt = ".lua.txt";
+        mVFSMgr = vfsMgr;
+        mLuaConfig = Config.GetZelvoConfig<LuaConfig>(ConfigPath.lua);
+        mZelvoFileRootPath = Setup.Framework_Path + "/Lua/";
+        if (!EnableLua)
+        {
+            return;
+        }
+
+        mFileExt = mLuaConfig!.FileExten switch
+        {
+            LuaFileExten.lua_txt => ".lua.txt",
+            LuaFileExten.lua => ".lua",
+            _ => ".txt",
+        };
+
+        RegisterCallbackShapes();
+        Inited = false;
+        m_LuaVM = new LuaEnv();
+        LuaPrint.Install(m_LuaVM);
+        m_loader = LoadModule;
+        m_LuaVM.ModuleLoader = m_loader;
+        TimeMachine.I.AddUpdate(XUpdate, 0);
+        mLoadFileHander.Add(new LoadFileHandler(IsZelvoFile, HandleZelvoFile));
+        IDEDebugHandler();
+        DoString("require('" + Setup.Framework_Lua_Init + "')", "init");
+        Inited = true;
+    }
+
+    /// <summary>The process's Lua virtual machine; null while Lua is disabled.</summary>
+    public static LuaEnv? LuaVM => m_LuaVM;
+
+    /// <summary>Whether the framework's Lua initialisation has run on <see cref="LuaVM"/>.</summary>
+    public static bool Inited { get; private set; }
+
+    private bool EnableLua => mLuaConfig is { EnableLua: true };
+
+    // The machine this service made; none while Lua is disabled, whatever an earlier service left behind.
+    private LuaEnv? VM => EnableLua ? m_LuaVM : null;
+
     /// <inheritdoc />
-    /// <remarks>Does nothing.</remarks>
     public void Start()
     {
     }
 
     /// <inheritdoc />
-    /// <remarks>There is no Lua virtual machine yet: logs a warning and runs nothing.</remarks>
-    public void RunFile(string path) =>
-        Log.Warning("[Zelvo.Lua] No Lua host is present yet; the Lua file was not run: " + path);
+    public LuaConfig? GetConfig() => mLuaConfig;
+
+    /// <inheritdoc />
+    public void RunFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (VM is null)
+        {
+            return;
+        }
+
+        // Backslashes first, so a folder name of a Windows-style path is not taken for a file name.
+        var module = path.Replace('\\', '/');
+        var slash = module.LastIndexOf('/');
+        if (slash > 0 && module.LastIndexOf('.', slash - 1) >= 0)
+        {
+            throw new ArgumentException($"The Lua file \"{path}\" cannot be required: a folder of its path has a dot in its name, and the loader reads every dot as a folder separator.", nameof(path));
+        }
+
+        // Removing the last extension while the file name has one leaves the name up to its first dot.
+        var dot = module.IndexOf('.', slash + 1);
+        if (dot >= 0)
+        {
+            module = module[..dot];
+        }
+
+        DoString("require(" + Quote(module) + ")", "chunk");
+    }
+
+    /// <inheritdoc />
+    public void DoString(string LuaCodeStr, string chunkName = "chunk", LuaTable? luaEnv = null)
+    {
+        ArgumentNullException.ThrowIfNull(LuaCodeStr);
+        if (VM is not { } vm)
+        {
+            return;
+        }
+
+        foreach (var result in vm.DoString(LuaCodeStr, chunkName, luaEnv))
+        {
+            (result as IDisposable)?.Dispose();
+        }
+    }
+
+    /// <summary>Forgets the virtual machine (closing it) so the next test starts without one. Tests only.</summary>
+    internal static void ResetForTests()
+    {
+        m_LuaVM?.Dispose();
+        m_LuaVM = null;
+        Inited = false;
+        lastGCTime = 0;
+    }
+
+    /// <summary>The loader's answer for a module: the file's bytes under its VFS path, or null when there is none.</summary>
+    /// <remarks>Logs "[Zelvo][LuaManager]File Not Found :" with the path when the VFS has no such text asset.</remarks>
+    internal byte[]? LoadLuaCodeFile(ref string fileName)
+    {
+        fileName = fileName.Replace('.', '/');
+        byte[]? result = null;
+        var handled = false;
+        foreach (var entry in mLoadFileHander)
+        {
+            if (entry.IsTrigger(fileName) && entry.Handler(ref fileName, ref result, ref handled))
+            {
+                return result;
+            }
+        }
+
+        if (!handled)
+        {
+            fileName += mFileExt;
+        }
+
+        TextAsset? asset;
+        try
+        {
+            asset = mVFSMgr.LoadAsset<TextAsset>(fileName);
+        }
+        catch (Exceptions.VFSException e)
+        {
+            // A path the VFS refuses or a bundle that is not there: for require, the module is not found.
+            Log.Error(LogPrefix + "File Not Found :" + fileName);
+            Log.Warning(LogPrefix + e.Message);
+            return null;
+        }
+
+        if (asset is null)
+        {
+            Log.Error(LogPrefix + "File Not Found :" + fileName);
+            return null;
+        }
+
+        // The chunk keeps the bytes: nothing else may change them while Lua compiles.
+        return asset.Bytes.ToArray();
+    }
+
+    // A Lua string literal of text (module paths have no control characters, but quotes must not end it early).
+    private static string Quote(string text)
+    {
+        var quoted = new StringBuilder(text.Length + 2).Append('\'');
+        foreach (var c in text)
+        {
+            quoted.Append(c switch
+            {
+                '\\' => "\\\\",
+                '\'' => "\\'",
+                '\n' => "\\n",
+                '\r' => "\\r",
+                _ => c.ToString(),
+            });
+        }
+
+        return quoted.Append('\'').ToString();
+    }
+
+    private static void XUpdate()
+    {
+        var now = (float)EngineHost.Current.Time.Time;
+        if (now - lastGCTime > GCInterval)
+        {
+            m_LuaVM?.Tick();
+            lastGCTime = now;
+        }
+    }
+
+    private LuaChunk? LoadModule(string name)
+    {
+        var fileName = name;
+        return LoadLuaCodeFile(ref fileName) is { } source ? new LuaChunk(source, fileName) : null;
+    }
+
+    private bool IsZelvoFile(string fileName) => fileName.StartsWith(mZelvoFileRootPath, StringComparison.Ordinal);
+
+    private bool HandleZelvoFile(ref string fileName, ref byte[]? result, ref bool handled)
+    {
+        fileName += mZelvoFileExt;
+        result = null;
+        handled = true;
+        return false;
+    }
+
+    private void IDEDebugHandler()
+    {
+        if (!EngineHost.Current.App.IsDevelopmentBuild || mLuaConfig is not { } config)
+        {
+            return;
+        }
+
+        var path = Setup.Framework_Lua_RootPath + "/debug/xdebug";
+        DoString("require('" + path + "')", path + ".lua.txt");
+        if (config.Debug_LuaIDE_Enable)
+        {
+            RunLuaFunc("XCore.XDebug.StartLuaIDE", config.Debug_LuaIDE_Addr, config.Debug_LuaIDE_Port);
+        }
+    }
 }

@@ -4,6 +4,7 @@ using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Objects;
 using Zelvo.Engine.Services;
+using Zelvo.Lua;
 
 namespace Zelvo;
 
@@ -64,7 +65,7 @@ public sealed class XCore
 
     /// <summary>
     /// Starts the framework: root object, services, the game's bootstraps, the VFS, internationalisation
-    /// and Lua, then (unless an automatic upgrade is configured) the start-up scene. A second call
+    /// and Lua, then (unless an automatic upgrade is configured) the Lua start-up file and the start-up scene. A second call
     /// completes at once with this core.
     /// </summary>
     /// <remarks>
@@ -201,6 +202,12 @@ public sealed class XCore
 
     private void StartupApp()
     {
+        var luaConfig = Config.GetZelvoConfig<LuaConfig>(ConfigPath.lua);
+        if (luaConfig is { EnableLua: true } && !string.IsNullOrEmpty(luaConfig.LuaScriptStartup))
+        {
+            LuaScript.I.RunFile(luaConfig.LuaScriptStartup);
+        }
+
         var startupScene = mMainConfig!.Startup_Scene;
         if (!string.IsNullOrEmpty(startupScene) && SceneMgr.I.GetActiveSceneName() != startupScene)
         {

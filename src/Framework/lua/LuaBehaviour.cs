@@ -1,0 +1,289 @@
+using Zelvo.Engine.Assets;
+using Zelvo.Engine.Hosting;
+using Zelvo.Engine.Lua;
+using Zelvo.Engine.Objects;
+using Zelvo.TimeMachines;
+using Zelvo.UIKits;
+
+namespace Zelvo.Lua;
+
+/// <summary>
+/// Gives a scene object a Lua script. The script runs once, at creation, in a table of its own
+/// (names it does not define are read from the globals) holding <c>self</c> (this component) and
+/// the injected objects and strings. Its functions then get the component's lifecycle: "Awake",
+/// "Start", "Update" and "LateUpdate" (from the time machine, at <see cref="UpdateOrder"/>),
+/// "OnDestroy", and on the root of a UI the UI's "OnUIOpenMessage" and "OnUICloseMessage".
+/// </summary>
+/// <remarks>
+/// <para>
+/// The script sees, in order: its top-level code, "Awake", "Start" at the first frame, "Update" and
+/// "LateUpdate" each frame (also while the object is inactive), "OnDestroy" last. Without a script,
+/// or when the Lua host has not initialised, the component stays inert for good. An error in the
+/// top-level code or "Awake" leaves it inert, with no ticks.
+/// </para>
+/// <para>
+/// A Lua error in "Update" or "LateUpdate" goes to the engine's failure report and the other ticks
+/// of the frame still run. Destruction always releases the ticks, event subscriptions and Lua
+/// references, also when "OnDestroy" fails. Main thread only.
+/// </para>
+/// </remarks>
+public sealed partial class LuaBehaviour : Behaviour, IUILuaMessageReceiver
+{
+    /// <summary>The Lua source; without it the component does nothing.</summary>
+    public TextAsset? LuaScript;
+
+    /// <summary>Order of the frame and late-frame ticks in the time machine.</summary>
+    public int UpdateOrder;
+
+    /// <summary>Engine objects the script gets under their names.</summary>
+    public Injection[]? Injections;
+
+    /// <summary>Strings the script gets under their names; a string wins over an object of the same name.</summary>
+    public Injection_String[]? Injections_str;
+
+    /// <summary>Whether the UI's open and close messages reach the script; turned off at creation when the object has no UI entity.</summary>
+    public bool UIBehaviour;
+
+    private readonly List<ulong> mEventIds = [];
+    private readonly List<LuaFunctionAdapter> mEventCallbacks = [];
+    private LuaFunction? luaStart;
+    private LuaFunction? luaUpdate;
+    private LuaFunction? luaLateUpdate;
+    private LuaFunction? luaOnDestroy;
+    private LuaFunction? luaOnUIOpenMessage;
+    private LuaFunction? luaOnUICloseMessage;
+    private bool lua_runed;
+    private bool enable_update;
+    private ulong mUpdate_Handle_Id;
+    private bool enable_lateupdate;
+    private ulong mLateUpdate_Handle_Id;
+    private UIEntity? mUIEntity;
+
+    // The machine the ticks were added to, so removal needs no service lookup: the component may be
+    // destroyed after its container was terminated.
+    private ITimeMachine? mTimeMachine;
+
+    /// <summary>The script's environment table; null while the component is inert or once it is destroyed.</summary>
+    public LuaTable? scriptData { get; set; }
+
+    /// <summary>Calls the script's "OnUIOpenMessage" with <paramref name="param"/>, when it has one and <see cref="UIBehaviour"/> is set.</summary>
+    /// <exception cref="LuaException">The script's function raised an error.</exception>
+    public void OnUIOpenMessage(object? param) => SendMessage(luaOnUIOpenMessage, param);
+
+    /// <summary>Calls the script's "OnUIOpenMessage" with the Lua table <paramref name="param"/>, when it has one and <see cref="UIBehaviour"/> is set.</summary>
+    /// <exception cref="LuaException">The script's function raised an error.</exception>
+    public void OnUIOpenMessage_LuaTable(ILuaTable param) => SendMessage(luaOnUIOpenMessage, LuaTableAdapter.Unwrap(param));
+
+    /// <summary>Calls the script's "OnUICloseMessage" with <paramref name="param"/>, when it has one and <see cref="UIBehaviour"/> is set.</summary>
+    /// <exception cref="LuaException">The script's function raised an error.</exception>
+    public void OnUICloseMessage(object? param) => SendMessage(luaOnUICloseMessage, param);
+
+    /// <summary>Calls the script's "OnUICloseMessage" with the Lua table <paramref name="param"/>, when it has one and <see cref="UIBehaviour"/> is set.</summary>
+    /// <exception cref="LuaException">The script's function raised an error.</exception>
+    public void OnUICloseMessage_LuaTable(ILuaTable param) => SendMessage(luaOnUICloseMessage, LuaTableAdapter.Unwrap(param));
+
+    /// <summary>Subscribes <paramref name="callback"/> to <paramref name="eventName"/> on the event bus until this component is destroyed.</summary>
+    /// <returns>The subscription id.</returns>
+    public ulong EventRegister(string eventName, LuaFunction callback)
+    {
+        var adapter = new LuaFunctionAdapter(callback);
+        var id = XEvent.RegisterFromLua(eventName, adapter);
+        mEventIds.Add(id);
+        mEventCallbacks.Add(adapter);
+        return id;
+    }
+
+    /// <summary>The object's rectangle transform; null when it has a plain transform.</summary>
+    public RectTransform? GetRectTransform() => Transform as RectTransform;
+
+    /// <summary>Closes the UI this component's object is the root of; nothing unless <see cref="UIBehaviour"/> is set and there is a UI entity.</summary>
+    public void CloseMe()
+    {
+        if (UIBehaviour && !IsNull(mUIEntity))
+        {
+            mUIEntity.Close();
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        if (LuaScript is null || !LuaManager.Inited || LuaManager.LuaVM is not { } vm)
+        {
+            return;
+        }
+
+        var data = vm.NewTable();
+        try
+        {
+            using (var meta = vm.NewTable())
+            {
+                meta["__index"] = vm.Global;
+                data.SetMetatable(meta);
+            }
+
+            data["self"] = this;
+            Inject(data);
+            foreach (var result in vm.DoString(LuaScript.Text, LuaScript.Name, data))
+            {
+                (result as IDisposable)?.Dispose();
+            }
+
+            using var awake = data.GetFunction("Awake");
+            luaStart = data.GetFunction("Start");
+            luaUpdate = data.GetFunction("Update");
+            luaOnDestroy = data.GetFunction("OnDestroy");
+            luaLateUpdate = data.GetFunction("LateUpdate");
+            luaOnUIOpenMessage = data.GetFunction("OnUIOpenMessage");
+            luaOnUICloseMessage = data.GetFunction("OnUICloseMessage");
+            awake?.Invoke();
+        }
+        catch
+        {
+            ReleaseFunctions();
+            data.Dispose();
+            throw;
+        }
+
+        scriptData = data;
+        if (luaUpdate is not null)
+        {
+            enable_update = true;
+            mTimeMachine = TimeMachine.I;
+            mUpdate_Handle_Id = mTimeMachine.AddUpdate(xUpdate, UpdateOrder);
+        }
+
+        if (luaLateUpdate is not null)
+        {
+            enable_lateupdate = true;
+            mTimeMachine ??= TimeMachine.I;
+            mLateUpdate_Handle_Id = mTimeMachine.AddLateUpdate(xLateUpdate, UpdateOrder);
+        }
+
+        lua_runed = true;
+        mUIEntity = GetComponent<UIEntity>();
+        if (mUIEntity is null)
+        {
+            UIBehaviour = false;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        if (lua_runed)
+        {
+            luaStart?.Invoke();
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        try
+        {
+            if (lua_runed)
+            {
+                luaOnDestroy?.Invoke();
+            }
+        }
+        finally
+        {
+            ReleaseScript();
+        }
+    }
+
+    private void Inject(LuaTable data)
+    {
+        foreach (var injection in Injections ?? [])
+        {
+            if (!string.IsNullOrEmpty(injection?.Name) && !IsNull(injection.Object))
+            {
+                data[injection.Name] = injection.Object;
+            }
+        }
+
+        foreach (var injection in Injections_str ?? [])
+        {
+            if (!string.IsNullOrEmpty(injection?.Name) && injection.strValue is not null)
+            {
+                data[injection.Name] = injection.strValue;
+            }
+        }
+    }
+
+    private void SendMessage(LuaFunction? function, object? param)
+    {
+        if (UIBehaviour && function is not null)
+        {
+            function.Invoke(param);
+        }
+    }
+
+    private void xUpdate() => Tick(luaUpdate);
+
+    private void xLateUpdate() => Tick(luaLateUpdate);
+
+    // One failing script must not stop the time machine's other handlers of the frame.
+    private void Tick(LuaFunction? function)
+    {
+        try
+        {
+            function?.Invoke();
+        }
+        catch (Exception e)
+        {
+            EngineHost.Current.ReportFailure(e, this);
+        }
+    }
+
+    // Everything the script holds or registered, in the order the script saw it set up.
+    private void ReleaseScript()
+    {
+        if (lua_runed)
+        {
+            lua_runed = false;
+            ReleaseFunctions();
+            scriptData?.Dispose();
+            scriptData = null;
+            Injections = null;
+            Injections_str = null;
+        }
+
+        if (enable_update)
+        {
+            enable_update = false;
+            mTimeMachine!.RemoveUpdate(mUpdate_Handle_Id);
+        }
+
+        if (enable_lateupdate)
+        {
+            enable_lateupdate = false;
+            mTimeMachine!.RemoveLateUpdate(mLateUpdate_Handle_Id);
+        }
+
+        foreach (var id in mEventIds)
+        {
+            XEvent.Remove(id);
+        }
+
+        mEventIds.Clear();
+        foreach (var callback in mEventCallbacks)
+        {
+            callback.Dispose();
+        }
+
+        mEventCallbacks.Clear();
+    }
+
+    private void ReleaseFunctions()
+    {
+        luaStart?.Dispose();
+        luaUpdate?.Dispose();
+        luaLateUpdate?.Dispose();
+        luaOnDestroy?.Dispose();
+        luaOnUIOpenMessage?.Dispose();
+        luaOnUICloseMessage?.Dispose();
+        luaStart = luaUpdate = luaLateUpdate = luaOnDestroy = luaOnUIOpenMessage = luaOnUICloseMessage = null;
+    }
+}
