@@ -30,6 +30,8 @@ public sealed partial class LuaEnv
         mWrap = KernelRef(L, "wrap");
         mInstanceMeta = KernelRef(L, "instance_meta");
         mTypeTable = KernelRef(L, "type_table");
+        mConstructor = KernelRef(L, "constructor");
+        mFixed = KernelRef(L, "fixed");
         LuaApi.lua_settop(L, 0);
 
         // id -> userdata, weak values: pushing a live object again gives the same userdata.

@@ -21,7 +21,8 @@ public sealed partial class LuaEnv
         LuaApi.lua_createtable(L, 0, 0);
         LuaApi.lua_createtable(L, 0, 0);
         LuaApi.lua_createtable(L, 0, 0);
-        if (LuaApi.lua_pcallk(L, 4, 1, 0, 0, 0) != 0)
+        LuaApi.lua_createtable(L, 0, 0);
+        if (LuaApi.lua_pcallk(L, 5, 1, 0, 0, 0) != 0)
         {
             throw Failure(L, top);
         }

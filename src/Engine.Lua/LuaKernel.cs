@@ -15,7 +15,7 @@ internal static class LuaKernel
     /// </summary>
     public const string Source = """
         local ERR, searcher, collect, describe = ...
-        local error, type, tostring, rawset, setmetatable = error, type, tostring, rawset, setmetatable
+        local error, type, tostring, rawset, setmetatable, load = error, type, tostring, rawset, setmetatable, load
         local traceback, gmatch = debug.traceback, string.gmatch
         local K = {}
 
@@ -48,12 +48,15 @@ internal static class LuaKernel
           return v
         end
 
-        -- Metatable of the userdata of one native type. methods, getters and setters chain to the
-        -- base type's tables through their own metatables.
-        function K.instance_meta(name, methods, getters, setters)
+        -- Metatable of the userdata of one native type. Lookup order: the type's methods, the
+        -- extension methods exported onto it, its properties. Each table chains to the base
+        -- type's through its own metatable.
+        function K.instance_meta(name, methods, extensions, getters, setters)
           local meta = { __name = name, __gc = collect, __tostring = describe }
           meta.__index = function(o, k)
             local m = methods[k]
+            if m ~= nil then return m end
+            m = extensions[k]
             if m ~= nil then return m end
             local g = getters[k]
             if g ~= nil then
@@ -73,8 +76,8 @@ internal static class LuaKernel
         end
 
         -- Turns the table t into a type's table: static properties read and written through its
-        -- metatable, a call makes an instance. Other fields are plain (methods, nested types).
-        function K.type_table(t, name, getters, setters, ctor)
+        -- metatable. Other fields are plain (methods, constants, nested types, script additions).
+        function K.type_table(t, name, getters, setters)
           local meta = { __name = name }
           meta.__index = function(_, k)
             local g = getters[k]
@@ -91,10 +94,18 @@ internal static class LuaKernel
             local r, e = s(v)
             if r == ERR then error(e, 2) end
           end
-          if ctor ~= nil then
-            meta.__call = function(_, ...) return pass(ctor(...)) end
-          end
           return setmetatable(t, meta)
+        end
+
+        -- The __call of a type's table: Type(...) makes an instance.
+        function K.constructor(ctor)
+          return function(_, ...) return pass(ctor(...)) end
+        end
+
+        -- A wrapper for a binding of fixed arity: cheaper than the vararg one. Extra arguments are
+        -- dropped and missing ones read as nil, as for a Lua function.
+        function K.fixed(source)
+          return load(source, "=[binding]", "t")(ERR, error)
         end
 
         -- Modules come from the native loader only: preload first, then ours; no file searchers.

@@ -189,6 +189,40 @@ public static unsafe class LuaStack
         where T : class =>
         HandleTarget(L, idx) as T;
 
+    /// <summary>The value at <paramref name="idx"/> as a native value (see <see cref="LuaEnv"/>).</summary>
+    public static object? ToAny(IntPtr L, int idx) => LuaEnv.FromState(L).ToObject(L, idx);
+
+    /// <summary>A reference to the table at <paramref name="idx"/>, or null when it is not a table.</summary>
+    public static LuaTable? ToTable(IntPtr L, int idx) => IsTable(L, idx) ? (LuaTable?)ToAny(L, idx) : null;
+
+    /// <summary>A reference to the function at <paramref name="idx"/>, or null when it is not a function.</summary>
+    public static LuaFunction? ToFunction(IntPtr L, int idx) => IsFunction(L, idx) ? (LuaFunction?)ToAny(L, idx) : null;
+
+    /// <summary>
+    /// The function at <paramref name="idx"/> wrapped as a <typeparamref name="TDelegate"/> (null for
+    /// nil); fails with "cannot wrap a Lua function as ..." for a shape <see cref="LuaCallbacks"/> lacks.
+    /// </summary>
+    public static TDelegate? ToCallback<TDelegate>(IntPtr L, int idx)
+        where TDelegate : Delegate
+    {
+        if (ToFunction(L, idx) is not { } function)
+        {
+            return null;
+        }
+
+        return LuaCallbacks.TryWrap<TDelegate>(function) ?? throw new LuaArgumentException(LuaCallbacks.CannotWrap(typeof(TDelegate)));
+    }
+
+    /// <summary>The error of a string that names no member of the enumeration <paramref name="typeName"/>.</summary>
+    public static Exception InvalidString(string typeName) => new LuaArgumentException($"invalid string for {typeName}!");
+
+    /// <summary>The error of a value that is neither a number nor a string where the enumeration <paramref name="typeName"/> is expected.</summary>
+    public static Exception InvalidLuaType(IntPtr L, int idx, string typeName) =>
+        new LuaArgumentException($"invalid lua type for {typeName}! Expect number or string, got + {TypeName(LuaApi.lua_type(L, idx))}");
+
+    /// <summary>"invalid userdata for " and <paramref name="typeName"/>: a value of the wrong kind where a value of that type is expected.</summary>
+    public static string InvalidUserdata(string typeName) => "invalid userdata for " + typeName;
+
     /// <summary>Pushes <paramref name="value"/> without boxing primitives.</summary>
     public static void Push<T>(IntPtr L, T value)
     {

@@ -132,13 +132,13 @@ internal sealed class VfsTree
 
     private Bundle Get(string bundle)
     {
-        if (!mBundles.TryGetValue(bundle, out var spec))
+        if (!mBundles.TryGetValue(bundle, out var entry))
         {
-            spec = new Bundle();
-            mBundles.Add(bundle, spec);
+            entry = new Bundle();
+            mBundles.Add(bundle, entry);
         }
 
-        return spec;
+        return entry;
     }
 
     private sealed class Bundle
