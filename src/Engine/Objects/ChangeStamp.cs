@@ -2,8 +2,8 @@ namespace Zelvo.Engine.Objects;
 
 /// <summary>
 /// Counts changes that can alter what is laid out or drawn: transforms, the hierarchy, and the
-/// state of drawing components. Work derived from them (UI layout, the draw list) is redone only
-/// when the count moved since it was last done.
+/// state of drawing components. Work derived from them (the placement of root canvases, UI layout,
+/// the draw list) is redone only when the count moved since it was last done.
 /// </summary>
 internal static class ChangeStamp
 {

@@ -12,6 +12,8 @@ namespace Zelvo.Engine.Objects;
 /// <remarks>
 /// The local position's x and y are derived from the layout; setting them moves the anchored
 /// position. A parent that is not a rectangle transform counts as a zero rectangle at its origin.
+/// A root canvas's rectangle is placed by the UI over the window; reads bring that placement up
+/// to date first, so its rectangle and every rectangle under it are right whenever they are read.
 /// </remarks>
 public sealed class RectTransform : Transform
 {
@@ -32,10 +34,28 @@ public sealed class RectTransform : Transform
     public Vector2 Pivot { get => mPivot; set => Set(ref mPivot, value); }
 
     /// <summary>Offset of the pivot from the anchor reference point.</summary>
-    public Vector2 AnchoredPosition { get => mAnchoredPosition; set => Set(ref mAnchoredPosition, value); }
+    public Vector2 AnchoredPosition
+    {
+        get
+        {
+            EnsurePlaced();
+            return mAnchoredPosition;
+        }
+
+        set => Set(ref mAnchoredPosition, value);
+    }
 
     /// <summary>The rectangle's size minus the span between the anchors.</summary>
-    public Vector2 SizeDelta { get => mSizeDelta; set => Set(ref mSizeDelta, value); }
+    public Vector2 SizeDelta
+    {
+        get
+        {
+            EnsurePlaced();
+            return mSizeDelta;
+        }
+
+        set => Set(ref mSizeDelta, value);
+    }
 
     /// <summary>The parent's rectangle in the parent's local space.</summary>
     public Rect ParentRect => Parent is RectTransform parent ? parent.Rect : Rect.Zero;
@@ -51,12 +71,19 @@ public sealed class RectTransform : Transform
     }
 
     /// <summary>Actual width and height.</summary>
-    public Vector2 Size => SizeWithin(ParentRect);
+    public Vector2 Size
+    {
+        get
+        {
+            EnsurePlaced();
+            return SizeWithin(ParentRect);
+        }
+    }
 
     /// <summary>Lower-left corner relative to the lower-left anchor.</summary>
     public Vector2 OffsetMin
     {
-        get => mAnchoredPosition - (mSizeDelta * mPivot);
+        get => AnchoredPosition - (SizeDelta * mPivot);
         set
         {
             var delta = value - OffsetMin;
@@ -69,7 +96,7 @@ public sealed class RectTransform : Transform
     /// <summary>Upper-right corner relative to the upper-right anchor.</summary>
     public Vector2 OffsetMax
     {
-        get => mAnchoredPosition + (mSizeDelta * (Vector2.One - mPivot));
+        get => AnchoredPosition + (SizeDelta * (Vector2.One - mPivot));
         set
         {
             var delta = value - OffsetMax;
@@ -82,7 +109,12 @@ public sealed class RectTransform : Transform
     /// <inheritdoc />
     public override Vector3 LocalPosition
     {
-        get => LocalPositionWithin(ParentRect);
+        get
+        {
+            EnsurePlaced();
+            return LocalPositionWithin(ParentRect);
+        }
+
         set
         {
             mAnchoredPosition = new Vector2(value.X, value.Y) - AnchorReference(ParentRect);

@@ -70,7 +70,12 @@ public class Transform : Component
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
-        get => mLocalScale;
+        get
+        {
+            EnsurePlaced();
+            return mLocalScale;
+        }
+
         set
         {
             if (mLocalScale != value)
@@ -86,6 +91,7 @@ public class Transform : Component
     {
         get
         {
+            EnsurePlaced();
             var local = Matrix4x4.CreateScale(mLocalScale)
                 * Matrix4x4.CreateFromQuaternion(mLocalRotation)
                 * Matrix4x4.CreateTranslation(LocalPosition);
@@ -115,7 +121,14 @@ public class Transform : Component
     }
 
     /// <summary>World scale, ignoring rotation and shear.</summary>
-    public Vector3 LossyScale => mParent is null ? mLocalScale : mParent.LossyScale * mLocalScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            EnsurePlaced();
+            return mParent is null ? mLocalScale : mParent.LossyScale * mLocalScale;
+        }
+    }
 
     /// <summary>Index among the parent's children (or among the scene's top-level objects).</summary>
     public int SiblingIndex
@@ -129,6 +142,12 @@ public class Transform : Component
             ChangeStamp.Bump();
         }
     }
+
+    /// <summary>
+    /// What places this transform, when the engine does (a root canvas's is placed over the
+    /// window); the getters that read placed values ask it first, so they are right at any time.
+    /// </summary>
+    internal ITransformPlacer? Placer { get; set; }
 
     /// <summary>The child at <paramref name="index"/> in hierarchy order.</summary>
     public Transform GetChild(int index) => mChildren[index];
@@ -232,6 +251,9 @@ public class Transform : Component
     protected virtual void OnParentChanged()
     {
     }
+
+    /// <summary>Brings placed values up to date (nothing to do for a transform no engine part places).</summary>
+    internal void EnsurePlaced() => Placer?.EnsurePlaced();
 
     internal IReadOnlyList<Transform> ChildrenSnapshot() => mChildren.Count == 0 ? Array.Empty<Transform>() : mChildren.ToArray();
 

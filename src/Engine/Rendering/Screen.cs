@@ -4,8 +4,8 @@ namespace Zelvo.Engine.Rendering;
 
 /// <summary>
 /// Facts about the window the game draws into: size in pixels, the safe area, orientation and
-/// pixel density. The backend reports them (and tests set them) at any time; the UI reads them
-/// when it lays out.
+/// pixel density. The backend reports them (and tests set them) at any time; the UI places its
+/// root canvases by them at the next read of a rectangle, and lays out by them at the next frame.
 /// </summary>
 /// <remarks>
 /// A window may have no area (minimised): everything that divides by the size treats that case,

@@ -13,7 +13,9 @@ namespace Zelvo.Engine.UI;
 /// A root canvas (one with no enabled canvas above it) is placed by the engine: its rectangle
 /// measures the window's size divided by the <see cref="ScaleFactor"/> of the
 /// <see cref="CanvasScaler"/> on the same object, and it fills the view of its
-/// <see cref="WorldCamera"/>, or the window when it has none. Canvases draw in order of
+/// <see cref="WorldCamera"/>, or the window when it has none. That placement is brought up to date
+/// whenever its rectangle (or one under it) is read, from the moment the canvas is enabled, so
+/// code that opens a UI can measure it in the same frame. Canvases draw in order of
 /// <see cref="SortingOrder"/>, then in hierarchy order; a nested canvas draws within its parent's
 /// order unless <see cref="OverrideSorting"/> is set. One canvas per object.
 /// </remarks>
@@ -44,8 +46,15 @@ public sealed class Canvas : Behaviour
     /// <summary>Snap the edges of what a root canvas draws to whole pixels.</summary>
     public bool PixelPerfect { get => mPixelPerfect; set => ChangeStamp.Set(ref mPixelPerfect, value); }
 
-    /// <summary>Window pixels per canvas unit, as of the last layout (a nested canvas reports its root's).</summary>
-    public float ScaleFactor => RootCanvas.mAppliedScale;
+    /// <summary>Window pixels per canvas unit (a nested canvas reports its root's; a disabled one, the last it had).</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            Transform.EnsurePlaced();
+            return RootCanvas.mAppliedScale;
+        }
+    }
 
     /// <summary>Whether no enabled canvas is above this one.</summary>
     public bool IsRootCanvas => FindParentCanvas() is null;
@@ -68,10 +77,10 @@ public sealed class Canvas : Behaviour
     /// <summary>The canvas's rectangle transform.</summary>
     public RectTransform RectTransform => (RectTransform)Transform;
 
-    /// <summary>The parent canvas found at the last layout; null for a root.</summary>
+    /// <summary>The parent canvas found at the last placement; null for a root.</summary>
     internal Canvas? ParentCanvas { get; set; }
 
-    /// <summary>Canvas units per sprite pixel, as of the last layout.</summary>
+    /// <summary>Canvas units per sprite pixel, as of the last placement.</summary>
     internal float UnitsPerSpritePixel { get; private set; } = 1f;
 
     /// <summary>The nearest enabled canvas on an ancestor object, or null.</summary>
@@ -146,10 +155,19 @@ public sealed class Canvas : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void OnEnable() => GameObject.Host.UI.AddCanvas(this);
+    protected internal override void OnEnable()
+    {
+        var ui = GameObject.Host.UI;
+        ui.AddCanvas(this);
+        Transform.Placer = ui;
+    }
 
     /// <inheritdoc />
-    protected internal override void OnDisable() => GameObject.Host.UI.RemoveCanvas(this);
+    protected internal override void OnDisable()
+    {
+        Transform.Placer = null;
+        GameObject.Host.UI.RemoveCanvas(this);
+    }
 
     private static float Divide(float value, float by) => by == 0 ? 0 : value / by;
 

@@ -13,6 +13,9 @@ public sealed partial class UISystem
     private long mLaidOutStamp = -1;
     private int mLaidOutScreen = -1;
     private int mDrawnLayout = -1;
+    private long mPlacedStamp = -1;
+    private int mPlacedScreen = -1;
+    private bool mPlacing;
 
     /// <summary>Redoes the layout when anything it depends on changed since the last time.</summary>
     internal void EnsureLayout()
@@ -29,10 +32,10 @@ public sealed partial class UISystem
         }
 
         mBatchCount = 0;
+        PlaceRootCanvases();
         var screen = mHost.Screen;
         if (!screen.IsEmpty)
         {
-            PlaceRootCanvases(screen);
             SortCameras();
             foreach (var canvas in mCanvases)
             {
@@ -45,7 +48,6 @@ public sealed partial class UISystem
             SortBatches();
         }
 
-        // Taken after placing the roots, whose own transform changes must not count as news.
         mLaidOutStamp = ChangeStamp.Value;
         mLaidOutScreen = screen.Revision;
     }
@@ -69,20 +71,51 @@ public sealed partial class UISystem
         return true;
     }
 
-    private void PlaceRootCanvases(Screen screen)
+    /// <summary>
+    /// Sizes and places the root canvases over the window when anything they depend on changed
+    /// since they were last placed: before a layout, and before a placed value is read.
+    /// </summary>
+    /// <remarks>
+    /// Placement reads the very transforms it places, so it does not ask for itself while it runs.
+    /// A window without area leaves the roots as they were: nothing is drawn or hit then.
+    /// </remarks>
+    void ITransformPlacer.EnsurePlaced() => PlaceRootCanvases();
+
+    private void PlaceRootCanvases()
     {
-        foreach (var canvas in mCanvases)
+        var screen = mHost.Screen;
+        if (mPlacing || (mPlacedStamp == ChangeStamp.Value && mPlacedScreen == screen.Revision))
         {
-            canvas.ParentCanvas = canvas.FindParentCanvas();
+            return;
         }
 
-        foreach (var canvas in mCanvases)
+        mPlacing = true;
+        try
         {
-            if (canvas.ParentCanvas is null)
+            foreach (var canvas in mCanvases)
             {
-                canvas.PlaceAsRoot(screen);
+                canvas.ParentCanvas = canvas.FindParentCanvas();
+            }
+
+            if (!screen.IsEmpty)
+            {
+                foreach (var canvas in mCanvases)
+                {
+                    if (canvas.ParentCanvas is null)
+                    {
+                        canvas.PlaceAsRoot(screen);
+                    }
+                }
             }
         }
+        finally
+        {
+            mPlacing = false;
+        }
+
+        // Taken after placing, so the roots' own transform changes do not count as news.
+        mPlacedStamp = ChangeStamp.Value;
+        mPlacedScreen = screen.Revision;
     }
 
     // Stable insertion sort by depth: there are few cameras, and it allocates nothing.

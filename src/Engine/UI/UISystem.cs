@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zelvo.Engine.Hosting;
+using Zelvo.Engine.Objects;
 using Zelvo.Engine.Rendering;
 
 namespace Zelvo.Engine.UI;
@@ -12,9 +13,11 @@ namespace Zelvo.Engine.UI;
 /// The layout (where every graphic lands on the window) is redone only when a transform, a
 /// drawing component or the screen changed since it was last done; the draw list is rebuilt only
 /// then too. A still UI therefore costs a few comparisons per frame. Pointer events are dispatched
-/// in the input phase against the current layout; drawing happens in the render phase.
+/// in the input phase against the current layout; drawing happens in the render phase. Root
+/// canvases are placed over the window by the same rule, and also whenever one of their placed
+/// values is read, so rectangles are right before any frame is drawn (and in a host that draws none).
 /// </remarks>
-public sealed partial class UISystem
+public sealed partial class UISystem : ITransformPlacer
 {
     private readonly EngineHost mHost;
     private readonly Action<Exception, object?> mReport;
@@ -116,7 +119,7 @@ public sealed partial class UISystem
         if (!list.Contains(item))
         {
             list.Add(item);
-            Objects.ChangeStamp.Bump();
+            ChangeStamp.Bump();
         }
     }
 
@@ -124,7 +127,7 @@ public sealed partial class UISystem
     {
         if (list.Remove(item))
         {
-            Objects.ChangeStamp.Bump();
+            ChangeStamp.Bump();
         }
     }
 }

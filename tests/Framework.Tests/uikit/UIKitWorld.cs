@@ -73,10 +73,6 @@ internal sealed class UIKitWorld : IDisposable
         container.Singleton<UIManager>().Alias<IUIKit>();
         Fx.Host.RunUntil(Zelvo.VFS.I.CtorAsync());
         _ = Kit;
-
-        // The headless host draws nothing, so nothing lays the root canvas out over the window but a raycast.
-        Fx.Host.Step();
-        Fx.Host.UI.Raycast(Vector2.Zero);
         return this;
     }
 

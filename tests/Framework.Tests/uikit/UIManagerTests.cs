@@ -419,7 +419,6 @@ public sealed class UIManagerTests
     {
         using var world = new UIKitWorld().With("a", Panel(children: """{ "name": "Dot", "rectTransform": { "anchoredPosition": [300, -200] } }""")).Start();
         var dot = world.Open("a").Transform.Find("Dot")!;
-        world.Fx.Host.UI.Raycast(Vector2.Zero);
 
         var local = world.Kit.GetUIScreenLocalPoint(dot);
 

@@ -141,8 +141,6 @@ internal sealed class WidgetWorld : IDisposable
             new GameObject("EventSystem").AddComponent<EventSystem>();
         }
 
-        // A raycast brings the layout up to date, so the world position below is in window pixels.
-        Fx.Host.UI.Raycast(Vector2.Zero);
         var rect = (RectTransform)target.Transform;
         var middle = Vector3.Transform(new Vector3(rect.Rect.Center, 0), rect.LocalToWorld);
         var point = RectTransformUtility.WorldToScreenPoint(null, middle);

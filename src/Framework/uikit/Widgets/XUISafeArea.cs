@@ -3,7 +3,6 @@ using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Mathematics;
 using Zelvo.Engine.Objects;
-using Zelvo.Engine.UI;
 
 namespace Zelvo.UIKits;
 
@@ -71,7 +70,7 @@ public class XUISafeArea : Behaviour
 
         var design = (float)BgAspectRationDefine.X / BgAspectRationDefine.Y;
         var aspect = (float)screen.Width / screen.Height;
-        var root = RootSize();
+        var root = UIKit.I.UIRootRectTransform.Rect.Size;
         background.SizeDelta = aspect > design ? new Vector2(root.X, root.X / design) : new Vector2(design * root.Y, root.Y);
     }
 
@@ -88,21 +87,5 @@ public class XUISafeArea : Behaviour
         SetBottom(own, safe.Y);
         SetLeft(own, safe.X);
         SetRight(own, screen.Width - (safe.X + safe.Width));
-    }
-
-    // The UI root's size as its layout makes it: the window over the root canvas's scale. Its size
-    // offset only holds that after the first layout, and a UI may open before one has run.
-    private static Vector2 RootSize()
-    {
-        var root = UIKit.I.UIRootRectTransform;
-        if (root.GameObject.GetComponent<Canvas>() is not { IsActiveAndEnabled: true, IsRootCanvas: true })
-        {
-            return root.SizeDelta;
-        }
-
-        var screen = EngineHost.Current.Screen;
-        var scaler = root.GameObject.GetComponent<CanvasScaler>();
-        var scale = scaler is { IsActiveAndEnabled: true } ? scaler.ComputeScaleFactor(screen.Width, screen.Height, screen.Dpi) : 1f;
-        return new Vector2(screen.Width / scale, screen.Height / scale);
     }
 }
