@@ -300,7 +300,13 @@ public static unsafe class LuaStack
             return typed;
         }
 
-        if (boxed is not null && typeof(T).IsPrimitive && boxed is IConvertible)
+        if (boxed is null)
+        {
+            // A purged handle: the object is gone.
+            return default;
+        }
+
+        if (typeof(T).IsPrimitive && boxed is IConvertible)
         {
             return (T)Convert.ChangeType(boxed, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
         }

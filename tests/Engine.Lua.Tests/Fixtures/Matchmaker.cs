@@ -89,6 +89,8 @@ public sealed class Matchmaker
 
     public void Ask(Func<int, int> callback) => LastCall = callback(1).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    public void AskText(Func<string, string> callback) => LastCall = callback(Name);
+
     public void Fail(string message) => throw new InvalidOperationException(message);
 
     public Matchmaker Self() => this;
