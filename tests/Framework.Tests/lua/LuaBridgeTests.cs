@@ -67,9 +67,15 @@ public sealed class LuaBridgeTests
 
         world.Lua.VFSLoadAssetAsync("Other/a.txt", typeof(TextAsset), Callback(world));
         var refused = Calls(world);
-        world.Lua.VFSLoadAssetAsync(Data, typeof(TextAsset), Callback(world));
+        var arrived = new TaskCompletionSource();
+        var callback = Callback(world);
+        world.Lua.VFSLoadAssetAsync(Data, typeof(TextAsset), (asset, e) =>
+        {
+            callback(asset, e);
+            arrived.SetResult();
+        });
         var started = Calls(world).Length;
-        world.Fx.Host.Step(10, 0.1);
+        world.Fx.Host.RunUntil(arrived.Task);
 
         Assert.StartsWith("error:Zelvo.Exceptions.VFSException", Assert.Single(refused));
         Assert.Equal(1, started);
