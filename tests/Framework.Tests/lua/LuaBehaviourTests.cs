@@ -177,17 +177,43 @@ public sealed class LuaBehaviourTests
     }
 
     [Fact]
-    public void A_script_that_keeps_a_destroyed_object_sees_it_as_destroyed_after_maintenance()
+    public void A_script_that_calls_its_destroyed_component_fails_with_a_clear_error_once_maintenance_has_run()
     {
         using var world = Started();
-        var behaviour = world.AddScript("kept", "kept = self");
-        world.Lua.DoString("function describeKept() return tostring(kept) end");
-        world.VM.Global["kept"] = behaviour;
+        LuaBehaviourExports.Register(world.VM);
+        var behaviour = world.AddScript("kept", "function _G.useKept()\n  local rect = self:GetRectTransform()\n  return rect\nend");
+        world.Lua.RunLuaFunc("useKept");
 
         EngineObject.DestroyImmediate(behaviour.GameObject);
         world.Fx.Host.Step(1.5);
 
-        Assert.Equal("the object has been destroyed (Zelvo.Lua.LuaBehaviour)", world.Lua.RunLuaFuncR<string>("describeKept"));
+        var e = Assert.Throws<LuaException>(() => world.Lua.RunLuaFunc("useKept"));
+        Assert.StartsWith("kept:2: the object has been destroyed (Zelvo.Lua.LuaBehaviour)", e.Message);
+        world.Lua.DoString("after = 1");
+        Assert.Equal(1L, world.Global("after"));
+    }
+
+    [Fact]
+    public void Subscriptions_a_script_makes_through_self_end_with_the_component()
+    {
+        using var world = Started();
+        LuaBehaviourExports.Register(world.VM);
+        var subscriptions = XEvent.SubscriptionCount;
+        var behaviour = world.AddScript(
+            "subscriber",
+            """
+            function Awake()
+              self:EventRegister("test.lua.self", function(p) table.insert(events, "event:" .. tostring(p)) end)
+            end
+            """);
+
+        XEvent.Call("test.lua.self");
+        XEvent.Call("test.lua.self", "p");
+        EngineObject.DestroyImmediate(behaviour.GameObject);
+        XEvent.Call("test.lua.self", "after");
+
+        Assert.Equal(["event:nil", "event:p"], Events(world));
+        Assert.Equal(subscriptions, XEvent.SubscriptionCount);
     }
 
     private static LuaWorld Started(bool rethrow = true)
