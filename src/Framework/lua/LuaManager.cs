@@ -152,7 +152,10 @@ public sealed partial class LuaManager : ILuaMgr
     }
 
     /// <summary>The loader's answer for a module: the file's bytes under its VFS path, or null when there is none.</summary>
-    /// <remarks>Logs "[Zelvo][LuaManager]File Not Found :" with the path when the VFS has no such text asset.</remarks>
+    /// <remarks>
+    /// Logs "[Zelvo][LuaManager]File Not Found :" with the path when the VFS has no such text asset
+    /// (or refuses the path). The VFS use the load takes is given back before it returns.
+    /// </remarks>
     internal byte[]? LoadLuaCodeFile(ref string fileName)
     {
         fileName = fileName.Replace('.', '/');
@@ -190,8 +193,10 @@ public sealed partial class LuaManager : ILuaMgr
             return null;
         }
 
-        // The chunk keeps the bytes: nothing else may change them while Lua compiles.
-        return asset.Bytes.ToArray();
+        // Lua keeps nothing of the asset but its source, so its VFS use goes back at once.
+        var source = asset.Bytes.ToArray();
+        mVFSMgr.RemoveUse(fileName);
+        return source;
     }
 
     // A Lua string literal of text (module paths have no control characters, but quotes must not end it early).

@@ -59,6 +59,21 @@ public sealed class LuaManagerTests
     }
 
     [Fact]
+    public void The_loader_gives_back_the_VFS_use_of_each_file_it_reads()
+    {
+        using var world = new LuaWorld();
+        world.With("Assets/Game/Lua/used.txt", "used = true").Start();
+        var bundles = ((VFSKit.VFSKit)VFS.I).LoadedBundles;
+        var bundle = world.Tree.BundleOf("Assets/Game/Lua/used.txt");
+
+        world.Lua.RunFile("Assets/Game/Lua/used");
+
+        Assert.Equal(true, world.Global("used"));
+        Assert.Equal(0, bundles.GetDataByPath(bundle).UseNum);
+        Assert.Equal(0, bundles.GetDataByPath(world.Tree.BundleOf(Setup.Framework_Lua_Init + ".lua.txt")).UseNum);
+    }
+
+    [Fact]
     public void A_folder_with_a_dot_cannot_be_required()
     {
         using var world = new LuaWorld();
