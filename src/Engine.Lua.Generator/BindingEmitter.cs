@@ -150,19 +150,10 @@ internal sealed class BindingEmitter
         // The conversion scripts call as Type.Cast(value).
         string converter = EnumConverter(type);
         mRegister.AppendLine($"            b.StaticMethod(\"Cast\", &{cls}.Cast, 1, 1);");
-        body.AppendLine($"        {Entry}");
-        body.AppendLine("        internal static int Cast(global::System.IntPtr L)");
-        body.AppendLine("        {");
-        body.AppendLine("            try");
-        body.AppendLine("            {");
+        BeginEntry(body, "Cast");
         body.AppendLine($"                {S}.PushInteger(L, unchecked((long){converter}(L, 1)));");
         body.AppendLine("                return 1;");
-        body.AppendLine("            }");
-        body.AppendLine("            catch (global::System.Exception e)");
-        body.AppendLine("            {");
-        body.AppendLine($"                return {S}.Fail(L, e);");
-        body.AppendLine("            }");
-        body.AppendLine("        }");
+        EndEntry(body);
     }
 
     private void AddMembers(INamedTypeSymbol type, string lua, string cls, StringBuilder body, List<string> skipped)
@@ -346,11 +337,7 @@ internal sealed class BindingEmitter
         if (push is not null)
         {
             getter = "Get_" + Ident(name);
-            body.AppendLine($"        {Entry}");
-            body.AppendLine($"        internal static int {getter}(global::System.IntPtr L)");
-            body.AppendLine("        {");
-            body.AppendLine("            try");
-            body.AppendLine("            {");
+            BeginEntry(body, getter);
             if (!isStatic)
             {
                 body.AppendLine($"                if (!{selfCheck})");
@@ -364,7 +351,7 @@ internal sealed class BindingEmitter
             body.AppendLine($"                var r = {owner}.{Esc(name)};");
             body.AppendLine($"                {push}");
             body.AppendLine("                return 1;");
-            AppendCatch(body);
+            EndEntry(body);
         }
         else if (canRead)
         {
@@ -379,11 +366,7 @@ internal sealed class BindingEmitter
             string kindError = conversion.ValueLike
                 ? $"{S}.InvalidUserdata({Literal(valueType is INamedTypeSymbol named ? LuaName(named) : valueType.ToDisplayString())})"
                 : errorText;
-            body.AppendLine($"        {Entry}");
-            body.AppendLine($"        internal static int {setter}(global::System.IntPtr L)");
-            body.AppendLine("        {");
-            body.AppendLine("            try");
-            body.AppendLine("            {");
+            BeginEntry(body, setter);
             if (!isStatic)
             {
                 body.AppendLine($"                if (!{selfCheck})");
@@ -405,7 +388,7 @@ internal sealed class BindingEmitter
 
             body.AppendLine($"                {owner}.{Esc(name)} = {conversion.Convert(index)};");
             body.AppendLine("                return 0;");
-            AppendCatch(body);
+            EndEntry(body);
         }
         else if (canWrite)
         {
@@ -426,11 +409,7 @@ internal sealed class BindingEmitter
     /// <summary>One entry point trying <paramref name="overloads"/> fewest parameters first, then in declaration order.</summary>
     private static void EmitGroup(StringBuilder body, string entry, string errorText, List<Overload> overloads, INamedTypeSymbol type, string? call)
     {
-        body.AppendLine($"        {Entry}");
-        body.AppendLine($"        internal static int {entry}(global::System.IntPtr L)");
-        body.AppendLine("        {");
-        body.AppendLine("            try");
-        body.AppendLine("            {");
+        BeginEntry(body, entry);
         body.AppendLine("                int n = global::Zelvo.Engine.Lua.Native.LuaApi.lua_gettop(L);");
         foreach (var overload in overloads.OrderBy(o => o.Max).ThenBy(o => o.Order))
         {
@@ -438,7 +417,7 @@ internal sealed class BindingEmitter
         }
 
         body.AppendLine($"                return {S}.Fail(L, {Literal(errorText)});");
-        AppendCatch(body);
+        EndEntry(body);
     }
 
     private static void EmitOverload(StringBuilder body, Overload overload, INamedTypeSymbol type, string? call)
@@ -556,12 +535,31 @@ internal sealed class BindingEmitter
         body.AppendLine("                }");
     }
 
-    private static void AppendCatch(StringBuilder body)
+    // The entry only catches; the work is in a method of its own, outside the try region, where
+    // the JIT inlines the P/Invokes (it does not inside one: measured at about 13 ns per call).
+    private static void BeginEntry(StringBuilder body, string name)
     {
+        body.AppendLine($"        {Entry}");
+        body.AppendLine($"        internal static int {name}(global::System.IntPtr L)");
+        body.AppendLine("        {");
+        body.AppendLine("            try");
+        body.AppendLine("            {");
+        body.AppendLine($"                return {name}_Body(L);");
         body.AppendLine("            }");
         body.AppendLine("            catch (global::System.Exception e)");
         body.AppendLine("            {");
         body.AppendLine($"                return {S}.Fail(L, e);");
+        body.AppendLine("            }");
+        body.AppendLine("        }");
+        body.AppendLine();
+        body.AppendLine("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        body.AppendLine($"        private static int {name}_Body(global::System.IntPtr L)");
+        body.AppendLine("        {");
+        body.AppendLine("            {");
+    }
+
+    private static void EndEntry(StringBuilder body)
+    {
         body.AppendLine("            }");
         body.AppendLine("        }");
         body.AppendLine();
