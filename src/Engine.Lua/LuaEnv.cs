@@ -36,7 +36,7 @@ public sealed partial class LuaEnv : IDisposable
     private int mUserdataCache;
     private bool mDisposed;
 
-    /// <summary>A new state with the standard libraries open.</summary>
+    /// <summary>A new state with the standard libraries open and the engine's types bound.</summary>
     public unsafe LuaEnv()
     {
         mState = LuaApi.luaL_newstate();
@@ -52,6 +52,7 @@ public sealed partial class LuaEnv : IDisposable
         LuaApi.luaL_openlibs(mState);
         LoadKernel();
         Global = new LuaTable(this, GlobalsRef());
+        Exports.EngineLuaExports.Register(this);
     }
 
     /// <summary>

@@ -74,6 +74,29 @@ public sealed class LuaHandleTests
     }
 
     [Fact]
+    public void Every_environment_has_the_engine_types_bound()
+    {
+        using var host = new EngineHost();
+        using var lua = new LuaEnv();
+        var parent = new GameObject("parent");
+        var child = new GameObject("child");
+        lua.Global["parent"] = parent;
+        lua.Global["child"] = child;
+
+        lua.DoString("""
+            child.Transform:SetParent(parent.Transform)
+            child.Transform.LocalPosition = { X = 1, Y = 2, Z = 3 }
+            child:SetActive(false)
+            """);
+
+        Assert.Same(parent.Transform, child.Transform.Parent);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), child.Transform.LocalPosition);
+        Assert.False(child.ActiveSelf);
+        Assert.Equal("parent", lua.DoString("return child.Transform.Parent.GameObject.Name")[0]);
+        Assert.Equal("made", lua.DoString("return Zelvo.Engine.Objects.GameObject('made').Name")[0]);
+    }
+
+    [Fact]
     public void An_object_of_a_type_without_a_binding_is_a_handle_without_members()
     {
         using var lua = LuaTestEnv.Create();

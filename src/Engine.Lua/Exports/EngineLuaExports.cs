@@ -1,0 +1,25 @@
+using Zelvo.Engine.Assets;
+using Zelvo.Engine.Objects;
+using Zelvo.Engine.UI;
+
+namespace Zelvo.Engine.Lua.Exports;
+
+/// <summary>The engine types every Lua environment has bindings of (bound by <see cref="LuaEnv"/> itself).</summary>
+[LuaExport(typeof(EngineObject))]
+[LuaExport(typeof(GameObject))]
+[LuaExport(typeof(Component))]
+[LuaExport(typeof(Behaviour))]
+[LuaExport(typeof(Transform))]
+[LuaExport(typeof(RectTransform))]
+[LuaExport(typeof(TextAsset))]
+[LuaExport(typeof(AudioClip))]
+[LuaExport(typeof(Graphic))]
+[LuaExport(typeof(MaskableGraphic))]
+[LuaExport(typeof(Image))]
+[LuaExport(typeof(ImageType))]
+[LuaExport(typeof(Text))]
+[LuaExport(typeof(Button))]
+[LuaExport(typeof(ClickEvent))]
+internal static partial class EngineLuaExports
+{
+}
