@@ -251,7 +251,7 @@ public sealed partial class LuaEnv : IDisposable
         return new LuaException(message);
     }
 
-    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(mDisposed, this);
+    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(mDisposed, this);
 
     private int GlobalsRef()
     {

@@ -10,8 +10,13 @@ namespace Zelvo.Engine.Lua;
 /// come from its exported base class. The extension methods of a listed static class become
 /// methods of the type they extend. Members whose types the binding cannot carry are left out
 /// (the generated file lists them).</para>
-/// <para>Overloads are tried fewest Lua arguments first, then in declaration order; the first
-/// whose argument count and kinds fit is called. The project needs <c>AllowUnsafeBlocks</c>.</para>
+/// <para>Overloads are tried fewest parameters first (optional ones counted), then in declaration
+/// order; the first whose argument count and kinds fit is called, trailing optional arguments
+/// taking their defaults. Out parameters come back as extra results after the return value.</para>
+/// <para>An enumeration's members become integer constants on its table, and <c>Type.Cast(value)</c>
+/// converts a number (by value) or an exact member name to the member's value. Enumeration
+/// values cross as Lua integers.</para>
+/// <para>The project needs <c>AllowUnsafeBlocks</c> and the generator as an analyzer reference.</para>
 /// </remarks>
 [AttributeUsage(AttributeTargets.Class, AllowMultiple = true, Inherited = false)]
 public sealed class LuaExportAttribute(Type type) : Attribute

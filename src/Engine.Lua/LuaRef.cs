@@ -47,6 +47,7 @@ public abstract class LuaRef : IDisposable
     public void Push(IntPtr L)
     {
         ObjectDisposedException.ThrowIf(mRef == 0, this);
+        Env.ThrowIfDisposed();
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, mRef);
     }
 

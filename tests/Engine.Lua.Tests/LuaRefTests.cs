@@ -37,6 +37,19 @@ public sealed class LuaRefTests
     }
 
     [Fact]
+    public void A_reference_that_outlives_its_environment_fails_cleanly()
+    {
+        var lua = new LuaEnv();
+        var table = lua.NewTable();
+        var function = (LuaFunction)lua.DoString("return function() end")[0]!;
+        lua.Dispose();
+
+        Assert.Throws<ObjectDisposedException>(() => table["x"]);
+        Assert.Throws<ObjectDisposedException>(function.Invoke);
+        table.Dispose();
+    }
+
+    [Fact]
     public void A_dropped_callback_delegate_releases_its_function_at_the_tick()
     {
         using var lua = new LuaEnv();
