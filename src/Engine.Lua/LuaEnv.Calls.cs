@@ -60,13 +60,11 @@ public sealed partial class LuaEnv
             throw Failure(L, top);
         }
 
-        try
-        {
-            return wantResult ? LuaStack.To<TResult>(L, -1) : default;
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-        }
+        // No try region here: the JIT would not inline the P/Invokes inside one.
+        TResult? result = default;
+        bool converted = !wantResult || LuaStack.TryTo(L, -1, out result);
+        int type = converted ? 0 : LuaApi.lua_type(L, -1);
+        LuaApi.lua_settop(L, top);
+        return converted ? result : throw LuaStack.CannotRead<TResult>(type);
     }
 }

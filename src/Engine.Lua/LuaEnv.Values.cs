@@ -93,14 +93,10 @@ public sealed partial class LuaEnv
             throw Failure(L, top);
         }
 
-        try
-        {
-            return LuaStack.To<T>(L, -1);
-        }
-        finally
-        {
-            LuaApi.lua_settop(L, top);
-        }
+        bool converted = LuaStack.TryTo(L, -1, out T? value);
+        int type = converted ? 0 : LuaApi.lua_type(L, -1);
+        LuaApi.lua_settop(L, top);
+        return converted ? value : throw LuaStack.CannotRead<T>(type);
     }
 
     internal void SetField(LuaTable table, object key, object? value)

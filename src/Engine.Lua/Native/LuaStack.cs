@@ -256,62 +256,89 @@ public static unsafe class LuaStack
     /// The value at <paramref name="idx"/> as a <typeparamref name="T"/> (nil gives the default);
     /// throws <see cref="LuaException"/> when it does not convert.
     /// </summary>
-    public static T? To<T>(IntPtr L, int idx)
+    public static T? To<T>(IntPtr L, int idx) =>
+        TryTo(L, idx, out T? value) ? value : throw CannotRead<T>(LuaApi.lua_type(L, idx));
+
+    /// <summary>As <see cref="To{T}"/>, but reports a value that does not convert by returning false.</summary>
+    public static bool TryTo<T>(IntPtr L, int idx, out T? value)
     {
         int type = LuaApi.lua_type(L, idx);
         if (typeof(T) == typeof(double) && type == (int)LuaType.Number)
         {
-            double value = LuaApi.lua_tonumberx(L, idx, null);
-            return Unsafe.As<double, T>(ref value);
+            double number = LuaApi.lua_tonumberx(L, idx, null);
+            value = Unsafe.As<double, T>(ref number);
+            return true;
         }
 
         if (typeof(T) == typeof(float) && type == (int)LuaType.Number)
         {
-            float value = (float)LuaApi.lua_tonumberx(L, idx, null);
-            return Unsafe.As<float, T>(ref value);
+            float number = (float)LuaApi.lua_tonumberx(L, idx, null);
+            value = Unsafe.As<float, T>(ref number);
+            return true;
         }
 
         if (typeof(T) == typeof(int) && type == (int)LuaType.Number)
         {
-            int value = (int)ToInteger(L, idx);
-            return Unsafe.As<int, T>(ref value);
+            int number = (int)ToInteger(L, idx);
+            value = Unsafe.As<int, T>(ref number);
+            return true;
         }
 
         if (typeof(T) == typeof(long) && type == (int)LuaType.Number)
         {
-            long value = ToInteger(L, idx);
-            return Unsafe.As<long, T>(ref value);
+            long number = ToInteger(L, idx);
+            value = Unsafe.As<long, T>(ref number);
+            return true;
         }
 
         if (typeof(T) == typeof(bool) && type == (int)LuaType.Boolean)
         {
-            bool value = LuaApi.lua_toboolean(L, idx) != 0;
-            return Unsafe.As<bool, T>(ref value);
+            bool flag = LuaApi.lua_toboolean(L, idx) != 0;
+            value = Unsafe.As<bool, T>(ref flag);
+            return true;
         }
 
         if (type <= (int)LuaType.Nil)
         {
-            return default;
+            value = default;
+            return true;
         }
 
+        return TryToObject(L, idx, out value);
+    }
+
+    /// <summary>The error of a Lua value of type <paramref name="type"/> that does not convert to <typeparamref name="T"/>.</summary>
+    public static LuaException CannotRead<T>(int type) =>
+        new($"a Lua {TypeName(type)} cannot be read as {typeof(T).FullName}");
+
+    private static bool TryToObject<T>(IntPtr L, int idx, out T? value)
+    {
         object? boxed = LuaEnv.FromState(L).ToObject(L, idx);
-        if (boxed is T typed)
+        switch (boxed)
         {
-            return typed;
-        }
+            case T typed:
+                value = typed;
+                return true;
+            case null:
+                // A purged handle: the object is gone.
+                value = default;
+                return true;
+            case long or double or bool when typeof(T).IsPrimitive:
+                try
+                {
+                    value = (T)Convert.ChangeType(boxed, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
+                    return true;
+                }
+                catch (OverflowException)
+                {
+                    value = default;
+                    return false;
+                }
 
-        if (boxed is null)
-        {
-            // A purged handle: the object is gone.
-            return default;
+            default:
+                value = default;
+                return false;
         }
-
-        if (typeof(T).IsPrimitive && boxed is IConvertible)
-        {
-            return (T)Convert.ChangeType(boxed, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
-        }
-
-        throw new LuaException($"a Lua {TypeName(type)} cannot be read as {typeof(T).FullName}");
     }
 
     /// <summary>Lua's name of a type code ("nil", "number", "table"...).</summary>
