@@ -1,3 +1,4 @@
+using Zelvo.Engine.Application;
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Objects;
 using Zelvo.Engine.UI;
@@ -13,6 +14,7 @@ namespace Zelvo.Engine.Lua.Exports;
 [LuaExport(typeof(RectTransform))]
 [LuaExport(typeof(TextAsset))]
 [LuaExport(typeof(AudioClip))]
+[LuaExport(typeof(AppFacts))]
 [LuaExport(typeof(Graphic))]
 [LuaExport(typeof(MaskableGraphic))]
 [LuaExport(typeof(Image))]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zelvo.Engine.Hosting;
 
 namespace Zelvo.Engine.Application;
 
@@ -25,6 +26,10 @@ public sealed class AppFacts
 
     /// <summary>Whether this is a development build (debug tooling on).</summary>
     public bool IsDevelopmentBuild { get; set; }
+
+    /// <summary>Ends the app: the running host stops after the current frame (<see cref="EngineHost.Quit"/>).</summary>
+    /// <remarks>Static so that scripts, which cannot reach the host, can quit (a Quit button in Lua).</remarks>
+    public static void Quit() => EngineHost.Current.Quit();
 
     /// <summary>Maps a culture to a device language; Chinese is split by script, the invariant culture is English.</summary>
     public static SystemLanguage FromCulture(CultureInfo culture)
