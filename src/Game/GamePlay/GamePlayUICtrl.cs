@@ -1,0 +1,292 @@
+using System.Globalization;
+using Zelvo;
+using Zelvo.Engine.Hosting;
+using Zelvo.Engine.Objects;
+using Zelvo.UIKits;
+
+namespace Miravel.Games;
+
+/// <summary>
+/// The find-the-differences play screen ("gameplay"): for each picture group named by its
+/// <see cref="GamePlayUIOpenParam"/> it shows pictures A and B with an invisible tap area over
+/// every difference, and gives the player 15 seconds. A found difference adds 20 points and 5
+/// seconds; finding all of a group's differences moves on to the next group. Finishing the last
+/// group wins, running out of time loses; either way the screen opens "resultScreen" with a
+/// <see cref="ResultOpenUIParam"/> and closes itself. "btn_Close" closes it without a result.
+/// </summary>
+/// <remarks>
+/// Open it with <c>UIKit.I.OpenUI(typeof(GamePlayUICtrl), new OpenUIParam { UIName = "gameplay", Param = ... })</c>.
+/// The picture groups are loaded through the VFS: a group's pictures are loaded right after the
+/// group before it is shown, so moving on needs no load, and every use the screen takes is given
+/// back once it no longer shows that group and when it closes. A failing load or a malformed
+/// "info.json" is not caught here: it fails the step that met it and the frame reports it. Main
+/// thread only.
+/// </remarks>
+[UIController(UIName, EnableUpdate = true)]
+public sealed partial class GamePlayUICtrl : UIController
+{
+    /// <summary>The play screen's name in the UI group.</summary>
+    public const string UIName = "gameplay";
+
+    /// <summary>The UI opened with the outcome.</summary>
+    public const string ResultUIName = "resultScreen";
+
+    /// <summary>Seconds each group starts with.</summary>
+    public const int SecondsPerGroup = 15;
+
+    /// <summary>Seconds a found difference adds.</summary>
+    public const int SecondsPerHit = 5;
+
+    /// <summary>Points a found difference adds.</summary>
+    public const int ScorePerHit = 20;
+
+    private readonly List<int> mClickedList = [];
+    private GamePlayUIOpenParam? mOpenUIArgs;
+    private int mScore;
+    private GameImageItemModel mCurImageModel = new() { Infos = [] };
+
+    // Set when the result UI is asked for, so one game never sends two results: after a win this UI
+    // keeps ticking (IsPlaying stays set) until it is gone at the end of the frame.
+    private bool mResultSent;
+
+    /// <summary>Picture A ("ImgA"); tap areas and found marks are placed under it.</summary>
+    [UIInject("ImgA")]
+    public XImage? img_a;
+
+    /// <summary>Picture B ("ImgB"); it gets the same marks as picture A.</summary>
+    [UIInject("ImgB")]
+    public XImage? img_b;
+
+    /// <summary>The rectangle around both pictures; bound for layouts, unused by the game.</summary>
+    [UIInject("RectTrans_MainImageRoot")]
+    public RectTransform? RectTrans_MainImageRoot;
+
+    /// <summary>The group counter, "1/3" for the first of three groups.</summary>
+    [UIInject("txt_Count")]
+    public XText? txt_count;
+
+    /// <summary>The whole seconds left.</summary>
+    [UIInject("txt_Timer")]
+    public XText? txt_timer;
+
+    /// <summary>The score; optional.</summary>
+    [UIInject("txt_score")]
+    public XText? txt_score;
+
+    /// <summary>The hidden template of a tap area: an invisible raycast target with an <see cref="XButton"/>.</summary>
+    [UIInject("go_trigger")]
+    public GameObject? go_trigger;
+
+    /// <summary>The hidden template of the mark put on a found difference.</summary>
+    [UIInject("go_tick")]
+    public GameObject? go_tick_tpl;
+
+    /// <summary>The error mark; hidden, and never shown by this screen.</summary>
+    [UIInject("go_error")]
+    public GameObject? go_error;
+
+    /// <summary>The score; setting it also shows it in <see cref="txt_score"/>.</summary>
+    public int mCurScore
+    {
+        get => mScore;
+        private set
+        {
+            mScore = value;
+            if (txt_score is not null)
+            {
+                txt_score.Content = value.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+    }
+
+    /// <summary>The seconds left.</summary>
+    public float mCurTimer { get; private set; }
+
+    /// <summary>The whole seconds last shown in <see cref="txt_timer"/>.</summary>
+    public int mCurTimer_show { get; private set; }
+
+    /// <summary>The index of the group on screen; -1 before the first is shown.</summary>
+    public int mCurImageIndex { get; private set; } = -1;
+
+    /// <summary>Whether a game runs: from its start until it is lost, or until this UI is gone after a win.</summary>
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>Closes the play screen without a result.</summary>
+    [ButtonOnClick("btn_Close")]
+    public void OnCloseClicked() => CloseMe();
+
+    /// <summary>Takes a copy of the <see cref="GamePlayUIOpenParam"/> (the NPC list included), so later changes by the caller do not reach the game.</summary>
+    /// <exception cref="ArgumentException"><paramref name="Param"/> is not a <see cref="GamePlayUIOpenParam"/>.</exception>
+    public override void OnOpenUIMessage(object? Param)
+    {
+        if (Param is not GamePlayUIOpenParam args)
+        {
+            throw new ArgumentException($"The play screen is opened with a {nameof(GamePlayUIOpenParam)}, not {Param?.GetType().FullName ?? "null"}.", nameof(Param));
+        }
+
+        var npcs = args.NPCInfos is null ? [] : new List<NPCInfo>(args.NPCInfos);
+        XLog.Print("NPC数量：" + npcs.Count.ToString(CultureInfo.InvariantCulture));
+        mOpenUIArgs = new GamePlayUIOpenParam { NPCInfos = npcs, Img_IDs = args.Img_IDs };
+    }
+
+    /// <inheritdoc />
+    protected override void XAwake()
+    {
+        XLog.Print("喵呜");
+        go_trigger?.SetActive(false);
+        go_error?.SetActive(false);
+        go_tick_tpl?.SetActive(false);
+    }
+
+    /// <inheritdoc />
+    protected override void XStart()
+    {
+        XLog.Print("xstart");
+        ReadyGame();
+    }
+
+    /// <summary>The clock: runs the time down while playing, shows each new whole second, and ends the game when less than one is left.</summary>
+    protected override void XUpdate()
+    {
+        var shown = mCurTimer_show;
+        if (shown >= 0)
+        {
+            if (IsPlaying)
+            {
+                mCurTimer -= EngineHost.Current.Time.DeltaTime;
+
+                // Truncated toward zero, so the last second is lost as soon as less than one is left;
+                // a long frame shows 0 rather than a negative count.
+                var whole = Math.Max(0, (int)mCurTimer);
+                if (whole != shown)
+                {
+                    mCurTimer_show = shown = whole;
+                    ShowTimer(whole);
+                }
+            }
+
+            if (shown > 0)
+            {
+                return;
+            }
+        }
+
+        if (!IsPlaying)
+        {
+            return;
+        }
+
+        IsPlaying = false;
+        SendResult(win: false, mCurScore > 0 ? mCurScore / 2 : 0);
+    }
+
+    /// <inheritdoc />
+    protected override void XOnDestroy() => ReleaseAllUses();
+
+    private void ReadyGame()
+    {
+        XLog.Print("来 ♂，准备游戏");
+        var ids = mOpenUIArgs?.Img_IDs ?? throw new InvalidOperationException("没有配置图组");
+        foreach (var id in ids.Split(','))
+        {
+            mGameImagePaths.Add(GroupFolderPrefix + id);
+        }
+
+        mCurScore = 0;
+        StartGame();
+    }
+
+    private void StartGame()
+    {
+        LoadNext(0);
+        ResetClock();
+        IsPlaying = true;
+        SetImgsByIndex(0);
+    }
+
+    // A tap on the tap area of difference `index` of the group on screen.
+    private void OnSignTapped(int index)
+    {
+        if (IsPlaying && !mClickedList.Contains(index))
+        {
+            mClickedList.Add(index);
+            Event_OnSignClicked(index);
+        }
+    }
+
+    private void Event_OnSignClicked(int index)
+    {
+        XLog.Print("点到了有效的位置:" + index.ToString(CultureInfo.InvariantCulture));
+
+        // The text follows at the next change of the whole second.
+        mCurTimer += SecondsPerHit;
+        mCurTimer_show += SecondsPerHit;
+        mCurScore += ScorePerHit;
+
+        var imgA = Required(img_a, "ImgA");
+        var imgB = Required(img_b, "ImgB");
+        var tick = Required(go_tick_tpl, "go_tick");
+        var difference = mCurImageModel.Infos![index];
+        var tickName = TickPrefix + index.ToString(CultureInfo.InvariantCulture);
+        Place(tick, imgA.Transform, tickName, difference);
+        Place(tick, imgB.Transform, tickName, difference);
+        var triggerName = TriggerPrefix + index.ToString(CultureInfo.InvariantCulture);
+        RemoveLastNamed(imgA.Transform, triggerName);
+        RemoveLastNamed(imgB.Transform, triggerName);
+
+        if (mClickedList.Count < mCurImageModel.Infos.Length)
+        {
+            return;
+        }
+
+        XLog.Print("全点完了");
+        if (mCurImageIndex + 1 < mGameImagePaths.Count)
+        {
+            XLog.Print("切下一组图");
+            SetImgsByIndex(mCurImageIndex + 1);
+            return;
+        }
+
+        XLog.Print("所有图都完了");
+        SendResult(win: true, mCurScore);
+    }
+
+    private void ResetClock()
+    {
+        mCurTimer = SecondsPerGroup;
+        mCurTimer_show = SecondsPerGroup;
+        ShowTimer(SecondsPerGroup);
+    }
+
+    private void ShowTimer(int seconds)
+    {
+        if (txt_timer is not null)
+        {
+            txt_timer.Content = seconds.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    // Opens the result UI and closes this one. This UI closes even when the result cannot be opened
+    // (the failure still goes on to the frame), so a broken result template does not leave a dead game.
+    private void SendResult(bool win, long score)
+    {
+        if (mResultSent)
+        {
+            return;
+        }
+
+        mResultSent = true;
+        try
+        {
+            UIKit.I.OpenUI(ResultUIName, new ResultOpenUIParam { PlayerName = "", WinGame = win, Score = score });
+        }
+        finally
+        {
+            CloseMe();
+        }
+    }
+
+    private static T Required<T>(T? bound, string injectName)
+        where T : class =>
+        bound ?? throw new InvalidOperationException($"The \"{UIName}\" template has no \"{injectName}\" for the play screen.");
+}
