@@ -30,6 +30,11 @@ internal sealed class BindingEmitter
     public static string Code(ITypeSymbol type) =>
         type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
 
+    /// <summary>As <see cref="Code"/>, but type arguments keep their nullability (a delegate's <c>Action&lt;string?&gt;</c>).</summary>
+    public static string CodeWithArgumentNullability(ITypeSymbol type) =>
+        type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(
+            SymbolDisplayFormat.FullyQualifiedFormat.AddMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier));
+
     /// <summary>The name Lua reaches a type by: namespace, enclosing types and name, dotted.</summary>
     public static string LuaName(INamedTypeSymbol type) => type.ToDisplayString(LuaNameFormat);
 
@@ -284,6 +289,12 @@ internal sealed class BindingEmitter
             return;
         }
 
+        if (target.SpecialType == SpecialType.System_String)
+        {
+            skipped.Add($"{lua}.{method.Name} (extends strings, which reach Lua as Lua strings)");
+            return;
+        }
+
         string key = Code(target) + "|" + method.Name;
         if (!extensions.TryGetValue(key, out var group))
         {
@@ -376,11 +387,17 @@ internal sealed class BindingEmitter
                 body.AppendLine();
             }
 
-            body.AppendLine($"                if (!{conversion.Check(index)})");
-            body.AppendLine("                {");
-            body.AppendLine($"                    return {S}.Fail(L, {kindError});");
-            body.AppendLine("                }");
-            body.AppendLine();
+            // A setter of a type that takes any Lua value has nothing to check.
+            string check = conversion.Check(index);
+            if (check != "true")
+            {
+                body.AppendLine($"                if (!{check})");
+                body.AppendLine("                {");
+                body.AppendLine($"                    return {S}.Fail(L, {kindError});");
+                body.AppendLine("                }");
+                body.AppendLine();
+            }
+
             if (!isStatic)
             {
                 body.AppendLine($"                {selfLoad}");

@@ -95,7 +95,8 @@ internal sealed class Conversion
 
         if (type.TypeKind == TypeKind.Delegate)
         {
-            return new(orNil($"{S}.IsFunction(L, {{i}})"), $"{S}.ToCallback<{code}>(L, {{i}}){nil}", false);
+            string callback = BindingEmitter.CodeWithArgumentNullability(type);
+            return new(orNil($"{S}.IsFunction(L, {{i}})"), $"{S}.ToCallback<{callback}>(L, {{i}}){nil}", false);
         }
 
         if (type.IsReferenceType && type.TypeKind is TypeKind.Class or TypeKind.Interface)

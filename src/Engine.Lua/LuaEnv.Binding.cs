@@ -44,7 +44,8 @@ public sealed partial class LuaEnv
         LuaStack.PushString(L, fullName);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, binding.StaticGetters);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, binding.StaticSetters);
-        if (LuaApi.lua_pcallk(L, 4, 1, top + 1, 0, 0) != 0)
+        PushObject(L, type);
+        if (LuaApi.lua_pcallk(L, 5, 1, top + 1, 0, 0) != 0)
         {
             throw Failure(L, top);
         }

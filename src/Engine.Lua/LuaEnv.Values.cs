@@ -40,6 +40,9 @@ public sealed partial class LuaEnv
 
                 reference.Push(L);
                 break;
+            case ILuaReference wrapper:
+                PushObject(L, wrapper.Reference);
+                break;
             default:
                 if (!LuaValueTypes.TryPush(L, value))
                 {

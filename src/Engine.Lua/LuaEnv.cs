@@ -14,7 +14,10 @@ namespace Zelvo.Engine.Lua;
 /// <para>Values crossing to Lua: null as nil; booleans; integers and enumerations as Lua integers;
 /// floats as numbers; strings; <see cref="LuaRef"/>s as the value they refer to; engine value types
 /// (vectors, quaternion, colours, rectangles) as fresh tables of their fields (<see cref="LuaValueTypes"/>);
-/// any other object as a userdata handle, the same userdata for the same object.</para>
+/// an <see cref="ILuaReference"/> as the value it stands for; any other object as a userdata handle,
+/// the same userdata for the same object.</para>
+/// <para>Exported types are tables at their full name; <c>typeof(T)</c> gives the <see cref="Type"/>
+/// of such a table, for native members that take a type.</para>
 /// <para>Values coming back: nil as null; booleans; integers as <see cref="long"/>, other numbers as
 /// <see cref="double"/>; strings; tables as <see cref="LuaTable"/>; functions as <see cref="LuaFunction"/>;
 /// handles as their object.</para>
@@ -68,7 +71,7 @@ public sealed partial class LuaEnv : IDisposable
     /// <summary>The raw state, for bindings.</summary>
     public IntPtr State => mState;
 
-    /// <summary>Number of native objects Lua holds handles of.</summary>
+    /// <summary>Number of native objects Lua holds handles of (each bound type's <see cref="Type"/> counts: <c>typeof</c> gives it).</summary>
     public int HandleCount => Handles.Count;
 
     internal ObjectHandles Handles { get; } = new();

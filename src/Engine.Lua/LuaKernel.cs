@@ -18,6 +18,14 @@ internal static class LuaKernel
         local error, type, tostring, rawset, setmetatable, load = error, type, tostring, rawset, setmetatable, load
         local traceback, gmatch = debug.traceback, string.gmatch
         local K = {}
+        local types = {}
+
+        -- typeof(T): the native type object of an exported type's table, for members taking a type.
+        function typeof(t)
+          local o = types[t]
+          if o == nil then error("typeof expects the table of an exported type, got " .. type(t), 2) end
+          return o
+        end
 
         -- Level 2 is the script line that called the binding (pass is a tail call of the wrapper).
         local function pass(first, ...)
@@ -77,7 +85,8 @@ internal static class LuaKernel
 
         -- Turns the table t into a type's table: static properties read and written through its
         -- metatable. Other fields are plain (methods, constants, nested types, script additions).
-        function K.type_table(t, name, getters, setters)
+        function K.type_table(t, name, getters, setters, typeobj)
+          types[t] = typeobj
           local meta = { __name = name }
           meta.__index = function(_, k)
             local g = getters[k]

@@ -11,20 +11,21 @@ public sealed class LuaHandleTests
     public void The_same_object_is_the_same_userdata_and_its_handle_goes_with_the_last_one()
     {
         using var lua = LuaTestEnv.Create();
+        int types = lua.HandleCount;
         var m = new Matchmaker();
         lua.Global["a"] = m;
         lua.Global["b"] = m;
 
         Assert.Equal(true, lua.DoString("return rawequal(a, b) and rawequal(a:Self(), b)")[0]);
         Assert.Same(m, lua.Global["a"]);
-        Assert.Equal(1, lua.HandleCount);
+        Assert.Equal(types + 1, lua.HandleCount);
 
         lua.DoString("a = nil b = nil");
         lua.CollectGarbage();
 
-        Assert.Equal(0, lua.HandleCount);
+        Assert.Equal(types, lua.HandleCount);
         lua.Global["c"] = m;
-        Assert.Equal(1, lua.HandleCount);
+        Assert.Equal(types + 1, lua.HandleCount);
         Assert.Equal("", lua.DoString("return c.Name")[0]);
     }
 
@@ -32,11 +33,12 @@ public sealed class LuaHandleTests
     public void Many_objects_pushed_and_collected_leave_no_handles()
     {
         using var lua = LuaTestEnv.Create();
+        int types = lua.HandleCount;
 
         lua.DoString("for i = 1, 500 do local m = Matchmaker('m' .. i) assert(m.Name == 'm' .. i) end");
         lua.CollectGarbage();
 
-        Assert.Equal(0, lua.HandleCount);
+        Assert.Equal(types, lua.HandleCount);
     }
 
     [Fact]

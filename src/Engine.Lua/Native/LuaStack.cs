@@ -168,7 +168,13 @@ public static unsafe class LuaStack
         {
             T => true,
             Objects.DestroyedObject destroyed => destroyed.Type.IsAssignableTo(typeof(T)),
-            _ => allowNil && LuaApi.lua_type(L, idx) <= (int)LuaType.Nil,
+            _ => LuaApi.lua_type(L, idx) switch
+            {
+                <= (int)LuaType.Nil => allowNil,
+                (int)LuaType.Table => LuaReferenceWrappers.Wrappers<T>.Table is not null,
+                (int)LuaType.Function => LuaReferenceWrappers.Wrappers<T>.Function is not null,
+                _ => false,
+            },
         };
 
     /// <summary>
@@ -181,6 +187,16 @@ public static unsafe class LuaStack
         {
             T target => target,
             Objects.DestroyedObject destroyed => throw new LuaArgumentException(destroyed.Message),
+            _ => ToWrapped<T>(L, idx),
+        };
+
+    // A table or function passed for a type with a registered wrapper (see LuaReferenceWrappers).
+    private static T? ToWrapped<T>(IntPtr L, int idx)
+        where T : class =>
+        LuaApi.lua_type(L, idx) switch
+        {
+            (int)LuaType.Table when LuaReferenceWrappers.Wrappers<T>.Table is { } wrap => wrap(ToTable(L, idx)!),
+            (int)LuaType.Function when LuaReferenceWrappers.Wrappers<T>.Function is { } wrap => wrap(ToFunction(L, idx)!),
             _ => null,
         };
 

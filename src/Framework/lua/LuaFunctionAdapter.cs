@@ -4,7 +4,7 @@ namespace Zelvo.Lua;
 
 /// <summary>A Lua function as the framework's <see cref="ILuaFunction"/> (event-bus subscriptions, Lua behaviour events).</summary>
 /// <remarks>Main thread only. Disposing it releases the Lua function; a dropped adapter releases it at the next maintenance tick.</remarks>
-public sealed class LuaFunctionAdapter : ILuaFunction, IDisposable
+public sealed class LuaFunctionAdapter : ILuaFunction, ILuaReference, IDisposable
 {
     /// <summary>Wraps <paramref name="function"/>.</summary>
     public LuaFunctionAdapter(LuaFunction function)
@@ -15,6 +15,9 @@ public sealed class LuaFunctionAdapter : ILuaFunction, IDisposable
 
     /// <summary>The Lua function.</summary>
     public LuaFunction Function { get; }
+
+    /// <inheritdoc />
+    public LuaRef Reference => Function;
 
     /// <inheritdoc />
     /// <remarks>A <see cref="LuaTableAdapter"/> argument reaches Lua as its table.</remarks>

@@ -77,10 +77,12 @@ public sealed partial class LuaManager
         callback?.Invoke(null);
     }
 
-    // The bridges' callback shapes, so a Lua function can be passed for them.
+    // The framework's callback shapes, and its table and function interfaces, so Lua values can be passed for them.
     private static void RegisterCallbackShapes()
     {
         LuaCallbacks.Register<Action<EngineObject?, VFSException?>>(f => f.Invoke);
         LuaCallbacks.Register<Action<Exception?>>(f => f.Invoke);
+        LuaReferenceWrappers.RegisterTable<ILuaTable>(t => new LuaTableAdapter(t));
+        LuaReferenceWrappers.RegisterFunction<ILuaFunction>(f => new LuaFunctionAdapter(f));
     }
 }

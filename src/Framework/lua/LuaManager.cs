@@ -3,7 +3,6 @@ using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Lua;
-using Zelvo.TimeMachines;
 using Zelvo.VFSKit;
 
 namespace Zelvo.Lua;
@@ -32,6 +31,8 @@ public sealed partial class LuaManager : ILuaMgr
 
     private const string LogPrefix = "[Zelvo][LuaManager]";
 
+    private static readonly Lock sExportsGate = new();
+    private static readonly List<Action<LuaEnv>> sExports = [];
     private static LuaEnv? m_LuaVM;
     private static float lastGCTime;
 
@@ -71,6 +72,12 @@ public sealed partial class LuaManager : ILuaMgr
         RegisterCallbackShapes();
         Inited = false;
         m_LuaVM = new LuaEnv();
+        Exports.FrameworkLuaExports.Register(m_LuaVM);
+        foreach (var register in ExportRegistrations())
+        {
+            register(m_LuaVM);
+        }
+
         LuaPrint.Install(m_LuaVM);
         m_loader = LoadModule;
         m_LuaVM.ModuleLoader = m_loader;
@@ -79,6 +86,31 @@ public sealed partial class LuaManager : ILuaMgr
         IDEDebugHandler();
         DoString("require('" + Setup.Framework_Lua_Init + "')", "init");
         Inited = true;
+    }
+
+    /// <summary>
+    /// Adds the bindings of a higher layer's types (a generated <c>Register</c> of a class listing
+    /// <c>[LuaExport]</c>s) to every Lua machine made from now on, after the framework's own.
+    /// </summary>
+    /// <remarks>Call it from a bootstrap's <c>OnInit</c>: the machine is made when the Lua host starts. Adding the same registration again does nothing.</remarks>
+    public static void AddExports(Action<LuaEnv> register)
+    {
+        ArgumentNullException.ThrowIfNull(register);
+        lock (sExportsGate)
+        {
+            if (!sExports.Contains(register))
+            {
+                sExports.Add(register);
+            }
+        }
+    }
+
+    private static Action<LuaEnv>[] ExportRegistrations()
+    {
+        lock (sExportsGate)
+        {
+            return [.. sExports];
+        }
     }
 
     /// <summary>The process's Lua virtual machine; null while Lua is disabled.</summary>

@@ -1,5 +1,4 @@
 using Zelvo.Tests.TimeMachines;
-using Zelvo.TimeMachines;
 
 namespace Zelvo.Tests.Core;
 

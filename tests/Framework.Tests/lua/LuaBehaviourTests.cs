@@ -180,7 +180,6 @@ public sealed class LuaBehaviourTests
     public void A_script_that_calls_its_destroyed_component_fails_with_a_clear_error_once_maintenance_has_run()
     {
         using var world = Started();
-        LuaBehaviourExports.Register(world.VM);
         var behaviour = world.AddScript("kept", "function _G.useKept()\n  local rect = self:GetRectTransform()\n  return rect\nend");
         world.Lua.RunLuaFunc("useKept");
 
@@ -197,7 +196,6 @@ public sealed class LuaBehaviourTests
     public void Subscriptions_a_script_makes_through_self_end_with_the_component()
     {
         using var world = Started();
-        LuaBehaviourExports.Register(world.VM);
         var subscriptions = XEvent.SubscriptionCount;
         var behaviour = world.AddScript(
             "subscriber",

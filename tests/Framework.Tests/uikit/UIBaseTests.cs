@@ -1,5 +1,4 @@
 using Zelvo.Engine.Objects;
-using Zelvo.TimeMachines;
 using Zelvo.UIKits;
 
 namespace Zelvo.Tests.UIKits;

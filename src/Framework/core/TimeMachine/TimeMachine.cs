@@ -1,6 +1,7 @@
 using Zelvo.Engine.Services;
+using Zelvo.TimeMachines;
 
-namespace Zelvo.TimeMachines;
+namespace Zelvo;
 
 /// <summary>The facade of the time machine service.</summary>
 public static class TimeMachine

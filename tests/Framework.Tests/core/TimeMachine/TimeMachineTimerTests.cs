@@ -1,5 +1,3 @@
-using Zelvo.TimeMachines;
-
 namespace Zelvo.Tests.TimeMachines;
 
 public sealed class TimeMachineTimerTests
