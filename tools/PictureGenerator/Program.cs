@@ -1,0 +1,3 @@
+using Miravel.PictureGenerator;
+
+return GeneratorCommand.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,37 @@
+namespace Miravel.PictureGenerator.Scenes;
+
+/// <summary>The kinds of object a scene is built from.</summary>
+internal enum ItemKind
+{
+    Sun,
+    Moon,
+    Star,
+    Cloud,
+    Bird,
+    Balloon,
+    Kite,
+    House,
+    Barn,
+    Window,
+    Door,
+    Chimney,
+    Tree,
+    Pine,
+    Bush,
+    Flower,
+    Mushroom,
+    Fence,
+    Cat,
+    Sheep,
+    Hen,
+    Duck,
+    Fish,
+    Starfish,
+    Seaweed,
+    Bubble,
+    Butterfly,
+    Boat,
+    Car,
+    Snowman,
+    Umbrella,
+}
