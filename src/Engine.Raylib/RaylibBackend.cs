@@ -6,6 +6,7 @@ using Zelvo.Engine.Logging;
 using Zelvo.Engine.Raylib.Rendering;
 using Zelvo.Engine.Rendering;
 using EngineFont = Zelvo.Engine.Assets.Font;
+using IPictureDecoder = Zelvo.Engine.Assets.IPictureDecoder;
 using RaylibApi = Raylib_cs.Raylib;
 
 namespace Zelvo.Engine.Raylib;
@@ -94,6 +95,9 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend
 
     /// <inheritdoc />
     public IFontMetrics FontMetrics => mFonts;
+
+    /// <inheritdoc />
+    public IPictureDecoder PictureDecoder => mTextures.Decoder;
 
     /// <summary>
     /// The font of texts that name none; raylib's built-in font (ASCII only) when null. Starts as

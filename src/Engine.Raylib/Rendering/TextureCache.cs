@@ -7,12 +7,15 @@ using RaylibTexture = Raylib_cs.Texture2D;
 namespace Zelvo.Engine.Raylib.Rendering;
 
 /// <summary>
-/// GPU textures made from texture assets: decoded and uploaded once, at first draw, and released
-/// when the asset is destroyed or the cache is disposed.
+/// GPU textures made from texture assets: uploaded once, at first draw, and released when the
+/// asset is destroyed or the cache is disposed.
 /// </summary>
 /// <remarks>
-/// Decoding runs on the main thread at the first draw, so a picture is never missing from the
-/// frame that first shows it. A picture that cannot be decoded is reported once and not drawn.
+/// A texture asset starts decoding on the thread pool when it is made (<see cref="Decoder"/>), so
+/// the first draw usually only uploads its pixels. When that decode has not finished, the first
+/// draw decodes on the main thread instead, so a picture is never missing from the frame that
+/// first shows it. The pixels are released as soon as they are uploaded. A picture that cannot be
+/// decoded is reported once, as an error, and not drawn.
 /// </remarks>
 internal sealed class TextureCache : IDisposable
 {
@@ -24,6 +27,9 @@ internal sealed class TextureCache : IDisposable
         mOnTextureDestroyed = OnTextureDestroyed;
     }
 
+    /// <summary>The decoder texture assets start with, and the first draw falls back to.</summary>
+    public RaylibPictureDecoder Decoder { get; } = new();
+
     /// <summary>GPU textures held now.</summary>
     public int Count { get; private set; }
 
@@ -32,6 +38,9 @@ internal sealed class TextureCache : IDisposable
 
     /// <summary>Releases made so far.</summary>
     public int Releases { get; private set; }
+
+    /// <summary>First draws that had to decode on the main thread, because no decoded pixels were ready.</summary>
+    public int MainThreadDecodes { get; private set; }
 
     /// <summary>The GPU texture of <paramref name="asset"/>, uploading it at the first call; null when it cannot be drawn.</summary>
     public RaylibTexture? Get(EngineTexture asset)
@@ -65,20 +74,17 @@ internal sealed class TextureCache : IDisposable
 
     private RaylibTexture? Upload(EngineTexture asset)
     {
-        // The type needs its dot (".png", not "png"); the decoder reads the format from the bytes.
-        var bytes = asset.EncodedBytes.ToArray();
-        var image = RaylibApi.LoadImageFromMemory(bytes is [0xFF, 0xD8, ..] ? ".jpg" : ".png", bytes);
-        if (!RaylibApi.IsImageValid(image))
+        using var picture = Decoded(asset);
+        if (picture is null)
         {
-            Log.Warning($"[Raylib] The texture {asset.Name} could not be decoded: it is not drawn.");
+            Log.Error($"[Raylib] The texture {Describe(asset)} could not be decoded: it is not drawn.");
             return null;
         }
 
-        var texture = RaylibApi.LoadTextureFromImage(image);
-        RaylibApi.UnloadImage(image);
+        var texture = RaylibApi.LoadTextureFromImage(picture.Image);
         if (!RaylibApi.IsTextureValid(texture))
         {
-            Log.Warning($"[Raylib] The texture {asset.Name} ({asset.Width}x{asset.Height}) could not be uploaded: it is not drawn.");
+            Log.Warning($"[Raylib] The texture {Describe(asset)} ({asset.Width}x{asset.Height}) could not be uploaded: it is not drawn.");
             return null;
         }
 
@@ -89,6 +95,22 @@ internal sealed class TextureCache : IDisposable
         Count++;
         return texture;
     }
+
+    // The pixels decoded ahead when they are ready, else decoded now.
+    private RaylibPicture? Decoded(EngineTexture asset)
+    {
+        var ready = asset.TakeDecoded();
+        if (ready is RaylibPicture picture)
+        {
+            return picture;
+        }
+
+        ready?.Dispose(); // another decoder's pixels: this renderer cannot upload them
+        MainThreadDecodes++;
+        return Decoder.DecodeRaylib(asset.EncodedBytes.Span);
+    }
+
+    private static string Describe(EngineTexture asset) => asset.Source is { } source ? $"{asset.Name} ({source})" : asset.Name;
 
     private void Release(RaylibTexture? texture)
     {

@@ -55,7 +55,7 @@ internal static class AssetKinds
             AssetKind.Template => ContentJson.ReadTemplate(TextAsset.Decode(bytes), source, resolver),
             AssetKind.Config => ContentJson.ReadConfig(TextAsset.Decode(bytes), source, resolver),
             AssetKind.Texture => Texture2D.TryReadSize(bytes, out _, out _)
-                ? new Texture2D(objectName, bytes)
+                ? new Texture2D(objectName, bytes, source)
                 : throw new ContentFormatException(source, "not a PNG or JPEG picture with a readable size"),
             AssetKind.Font => new Font(objectName, bytes),
             AssetKind.Audio => new AudioClip(objectName, bytes),

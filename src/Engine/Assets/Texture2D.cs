@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
+using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Objects;
+using Zelvo.Engine.Rendering;
 
 namespace Zelvo.Engine.Assets;
 
@@ -7,9 +9,16 @@ namespace Zelvo.Engine.Assets;
 /// A picture as its encoded file (PNG or JPEG) with the size its header gives. Decoding to pixels
 /// is the rendering backend's work.
 /// </summary>
+/// <remarks>
+/// A texture made while a host runs over a backend with a <see cref="IRenderBackend.PictureDecoder"/>
+/// starts decoding itself on the thread pool (<see cref="Prepare"/>), so its first draw only has to
+/// upload the pixels (<see cref="TakeDecoded"/>). Pixels not taken are released with the texture.
+/// </remarks>
 public sealed class Texture2D : EngineObject
 {
     private readonly byte[] mEncoded;
+    private PictureDecode? mDecode;
+    private bool mPrepared;
 
     /// <summary>Creates a texture holding a copy of the encoded picture <paramref name="encoded"/>.</summary>
     /// <exception cref="ArgumentException">The bytes are not a PNG or JPEG picture with a readable size.</exception>
@@ -18,8 +27,8 @@ public sealed class Texture2D : EngineObject
     {
     }
 
-    /// <summary>Takes <paramref name="encoded"/> as it is (the caller hands it over).</summary>
-    internal Texture2D(string name, byte[] encoded)
+    /// <summary>Takes <paramref name="encoded"/> as it is (the caller hands it over); <paramref name="source"/> names the file it came from.</summary>
+    internal Texture2D(string name, byte[] encoded, string? source = null)
     {
         if (!TryReadSize(encoded, out var width, out var height))
         {
@@ -30,6 +39,11 @@ public sealed class Texture2D : EngineObject
         mEncoded = encoded;
         Width = width;
         Height = height;
+        Source = source;
+        if ((EngineHost.CurrentOrNull?.Backend as IRenderBackend)?.PictureDecoder is { } decoder)
+        {
+            Prepare(decoder);
+        }
     }
 
     /// <summary>Width in pixels.</summary>
@@ -41,11 +55,44 @@ public sealed class Texture2D : EngineObject
     /// <summary>The encoded file.</summary>
     public ReadOnlyMemory<byte> EncodedBytes => mEncoded;
 
+    /// <summary>Where the picture was read from (bundle and asset path, or resource file), for messages; null when made from code.</summary>
+    public string? Source { get; }
+
     /// <summary>Raised once when the texture is destroyed, so a backend can release what it made from it.</summary>
     public event Action<Texture2D>? Destroyed;
 
+    /// <summary>
+    /// Starts decoding the picture with <paramref name="decoder"/> on the thread pool. Does nothing
+    /// when a decode was started before or the texture is destroyed.
+    /// </summary>
+    public void Prepare(IPictureDecoder decoder)
+    {
+        ArgumentNullException.ThrowIfNull(decoder);
+        if (!mPrepared && !IsDestroyed)
+        {
+            mPrepared = true;
+            mDecode = PictureDecode.Start(decoder, mEncoded);
+        }
+    }
+
+    /// <summary>
+    /// The pixels of the decode <see cref="Prepare"/> started, handed over to the caller, when it
+    /// finished with some; null when none was started, it failed, or it is still running (it is then
+    /// dropped, and its pixels are released when it ends). The decode ends with this call. Main thread.
+    /// </summary>
+    public DecodedPicture? TakeDecoded()
+    {
+        var decode = mDecode;
+        mDecode = null;
+        return decode?.Take();
+    }
+
     /// <inheritdoc />
-    protected override void OnAssetDestroyed() => Destroyed?.Invoke(this);
+    protected override void OnAssetDestroyed()
+    {
+        TakeDecoded()?.Dispose();
+        Destroyed?.Invoke(this);
+    }
 
     /// <summary>Reads the size from a PNG header (IHDR) or a JPEG start-of-frame segment.</summary>
     internal static bool TryReadSize(ReadOnlySpan<byte> data, out int width, out int height)

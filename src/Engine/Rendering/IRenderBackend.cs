@@ -1,10 +1,11 @@
+using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
 
 namespace Zelvo.Engine.Rendering;
 
 /// <summary>
 /// What a backend that draws adds beside <see cref="IEngineBackend"/>: the font measures text
-/// layout uses, and the consumer of each frame's <see cref="DrawList"/>.
+/// layout uses, the decoder of pictures, and the consumer of each frame's <see cref="DrawList"/>.
 /// </summary>
 /// <remarks>
 /// In the render phase the host brings the layout up to date, rebuilds the draw list when
@@ -16,6 +17,12 @@ public interface IRenderBackend
 {
     /// <summary>The measures of the fonts the backend draws with; read once, when the host starts.</summary>
     IFontMetrics FontMetrics { get; }
+
+    /// <summary>
+    /// The decoder of the pictures the backend draws, with which every <see cref="Texture2D"/> made
+    /// while the host runs starts decoding on the thread pool; null when the backend decodes nothing ahead.
+    /// </summary>
+    IPictureDecoder? PictureDecoder { get; }
 
     /// <summary>
     /// Draws the frame: every command of <paramref name="drawList"/> in order, starting with a

@@ -1,3 +1,4 @@
+using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
 
 namespace Zelvo.Engine.Rendering;
@@ -17,6 +18,9 @@ public sealed class RecordingRenderBackend : IEngineBackend, IRenderBackend
 
     /// <inheritdoc />
     public IFontMetrics FontMetrics => HeadlessFontMetrics.Instance;
+
+    /// <inheritdoc />
+    public IPictureDecoder? PictureDecoder => null;
 
     /// <summary>Number of frames drawn.</summary>
     public int FramesDrawn { get; private set; }

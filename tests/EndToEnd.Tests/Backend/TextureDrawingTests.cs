@@ -1,4 +1,8 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
 using Zelvo.EndToEnd.Tests.Support;
+using Zelvo.Engine.Assets;
+using Zelvo.Engine.Bundles;
 using Zelvo.Engine.Mathematics;
 using Zelvo.Engine.Objects;
 using Zelvo.Engine.Rendering;
@@ -8,9 +12,13 @@ using RaylibColor = Raylib_cs.Color;
 
 namespace Zelvo.EndToEnd.Tests.Backend;
 
-public sealed class TextureDrawingTests
+public sealed class TextureDrawingTests(ITestOutputHelper output)
 {
+    private readonly ITestOutputHelper mOutput = output;
     private static readonly Color sBackground = new(0.1f, 0.1f, 0.1f);
+
+    // Made once: noise is slow to make, and every round may show the same pair as its own textures.
+    private static readonly Lazy<(byte[] A, byte[] B)> sPicturePair = new(() => (Noise(880, 660, 1), Noise(880, 660, 2)));
 
     [WindowFact]
     public void A_texture_is_uploaded_once_however_often_it_is_drawn_and_released_when_destroyed()
@@ -101,21 +109,29 @@ public sealed class TextureDrawingTests
     }
 
     [WindowFact]
-    public void A_picture_that_cannot_be_decoded_is_reported_once_and_not_drawn()
+    public void A_picture_that_cannot_be_decoded_gives_one_error_line_naming_it_draws_nothing_and_the_frame_goes_on()
     {
         using var window = new TestWindow();
 
         // A valid PNG header (so the asset takes it) over a body that is no picture.
-        var broken = Png(4, 4, RaylibColor.Red)[..40];
+        var bundle = AssetBundle.LoadFromMemory(SampleBundle(
+            ("assets/arts/broken.png", Png(4, 4, RaylibColor.Red)[..40]),
+            ("assets/arts/good.png", Png(4, 4, RaylibColor.Green))))!;
+        var broken = bundle.LoadAsset<EngineTexture>("assets/arts/broken.png")!;
+        var good = bundle.LoadAsset<EngineTexture>("assets/arts/good.png")!;
         var list = TestWindow.NewList(sBackground);
-        list.AddQuad(new Rect(0, 0, 50, 50), new EngineTexture("broken", broken), new Rect(0, 0, 1, 1), Color.White);
+        list.AddQuad(new Rect(0, 0, 50, 50), broken, new Rect(0, 0, 1, 1), Color.White);
+        list.AddQuad(new Rect(100, 0, 50, 50), good, new Rect(0, 0, 1, 1), Color.White);
 
         window.Present(list);
         var picture = window.Shoot(list);
 
-        Assert.Equal(["[Raylib] The texture broken could not be decoded: it is not drawn."], window.Log.Messages(Engine.Logging.LogLevel.Warning).Where(m => m.StartsWith("[Raylib] The texture", StringComparison.Ordinal)));
+        Assert.Equal(["[Raylib] The texture broken (memory:assets/arts/broken.png) could not be decoded: it is not drawn."], window.Log.Messages(Engine.Logging.LogLevel.Error));
         Assert.True(Picture.Near(picture[25, TestWindow.Height - 25], new RaylibColor(26, 26, 26, 255)));
-        Assert.Equal(0, window.Backend.Textures.Count);
+        Assert.Equal(new RaylibColor(0, 228, 48, 255), picture[125, TestWindow.Height - 25]);
+        Assert.Equal(1, window.Backend.Textures.Count);
+        window.Log.Clear();
+        bundle.Unload(unloadAllLoadedObjects: true);
     }
 
     [WindowFact]
@@ -132,6 +148,96 @@ public sealed class TextureDrawingTests
 
         Assert.Equal(0, window.Backend.Textures.Uploads);
         Assert.Equal(0, window.Backend.Fonts.FaceCount);
+    }
+
+    [WindowFact]
+    public void A_texture_left_for_its_background_decode_draws_with_no_decode_on_the_main_thread()
+    {
+        using var window = new TestWindow();
+        var textures = window.Backend.Textures;
+        var texture = new EngineTexture("halves", Halves(880, 660));
+        StepUntil(window, () => textures.Decoder.Held == 1);
+
+        var picture = window.Shoot(FullWindow(texture));
+
+        Assert.Equal((0, 1, 1), (textures.MainThreadDecodes, textures.Decoder.Decodes, textures.Uploads));
+        Assert.Equal(0, textures.Decoder.Held); // released once uploaded
+        AssertHalves(picture);
+    }
+
+    [WindowFact]
+    public void A_draw_before_the_background_decode_finished_decodes_at_that_draw_and_the_late_pixels_are_released()
+    {
+        var texture = new EngineTexture("halves", Halves(880, 660)); // made before any host: nothing decodes it yet
+        using var window = new TestWindow();
+        var textures = window.Backend.Textures;
+        using var gated = new GatedDecoder(textures.Decoder);
+        texture.Prepare(gated);
+
+        var picture = window.Shoot(FullWindow(texture));
+
+        Assert.Equal((1, 1, 0), (textures.MainThreadDecodes, textures.Uploads, textures.Decoder.Held));
+        AssertHalves(picture);
+
+        gated.Open();
+        StepUntil(window, () => textures.Decoder.Decodes == 2 && textures.Decoder.Held == 0);
+        Assert.Equal(1, textures.Uploads);
+    }
+
+    [WindowFact]
+    public void A_texture_destroyed_before_it_is_drawn_releases_its_decoded_pixels_whether_or_not_the_decode_had_finished()
+    {
+        var running = new EngineTexture("running", Halves(64, 48));
+        using var window = new TestWindow();
+        var decoder = window.Backend.Textures.Decoder;
+        var finished = new EngineTexture("finished", Halves(64, 48));
+        StepUntil(window, () => decoder.Held == 1);
+        EngineObject.DestroyImmediate(finished);
+        Assert.Equal(0, decoder.Held);
+
+        using var gated = new GatedDecoder(decoder);
+        running.Prepare(gated);
+        EngineObject.DestroyImmediate(running);
+        gated.Open();
+        StepUntil(window, () => decoder.Decodes == 2 && decoder.Held == 0);
+        Assert.Equal(0, window.Backend.Textures.Uploads);
+    }
+
+    [WindowFact]
+    public void Twenty_games_of_picture_pairs_preloaded_during_the_round_before_leave_no_pixels_or_textures_behind()
+    {
+        using var window = new TestWindow();
+        var textures = window.Backend.Textures;
+        const int Rounds = 20;
+        var shown = OpenRound(0);
+        StepUntil(window, () => textures.Decoder.Held == 2); // the first pair is loaded before the game starts
+        var firstDraws = new List<double>();
+        var laterDraws = new List<double>();
+        for (var round = 0; round < Rounds; round++)
+        {
+            // The game preloads the next pair as soon as a round is shown, then plays for a while.
+            (AssetBundle Bundle, Sprite A, Sprite B)? next = round + 1 < Rounds ? OpenRound(round + 1) : null;
+            var list = TestWindow.NewList(sBackground);
+            list.AddQuad(new Rect(0, 0, TestWindow.Width / 2, TestWindow.Height), shown.A.Texture, new Rect(0, 0, 1, 1), Color.White);
+            list.AddQuad(new Rect(TestWindow.Width / 2, 0, TestWindow.Width / 2, TestWindow.Height), shown.B.Texture, new Rect(0, 0, 1, 1), Color.White);
+            var started = Stopwatch.GetTimestamp();
+            window.Present(list);
+            firstDraws.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            started = Stopwatch.GetTimestamp();
+            window.Present(list);
+            laterDraws.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            StepUntil(window, () => textures.Decoder.Held == (next is null ? 0 : 2));
+
+            shown.Bundle.Unload(unloadAllLoadedObjects: true);
+            if (next is { } preloaded)
+            {
+                shown = preloaded;
+            }
+        }
+
+        Assert.Equal((0, 2 * Rounds, 2 * Rounds), (textures.MainThreadDecodes, textures.Uploads, textures.Releases));
+        Assert.Equal((0, 0), (textures.Count, textures.Decoder.Held));
+        mOutput.WriteLine($"Frames drawing a pair ({Rounds} rounds, Xvfb): the first {firstDraws.Average():F2} ms on average, {firstDraws.Max():F2} ms at most; the next {laterDraws.Average():F2} ms, {laterDraws.Max():F2} ms.");
     }
 
     internal static unsafe byte[] Png(int width, int height, RaylibColor color)
@@ -163,5 +269,88 @@ public sealed class TextureDrawingTests
             RaylibApi.MemFree(data);
             return bytes;
         }
+    }
+
+    /// <summary>Steps the window's host, as a game's frames go on, until <paramref name="done"/> holds.</summary>
+    private static void StepUntil(TestWindow window, Func<bool> done)
+    {
+        for (var frame = 0; !done(); frame++)
+        {
+            Assert.True(frame < 100_000, "The background decode did not end within 100,000 frames.");
+            window.Host.Step();
+        }
+    }
+
+    /// <summary>A list drawing <paramref name="texture"/> over the whole window.</summary>
+    private static DrawList FullWindow(EngineTexture texture)
+    {
+        var list = TestWindow.NewList(sBackground);
+        list.AddQuad(new Rect(0, 0, TestWindow.Width, TestWindow.Height), texture, new Rect(0, 0, 1, 1), Color.White);
+        return list;
+    }
+
+    /// <summary>A picture whose left half is red and right half blue.</summary>
+    private static byte[] Halves(int width, int height)
+    {
+        var image = RaylibApi.GenImageColor(width, height, new RaylibColor(255, 0, 0, 255));
+        RaylibApi.ImageDrawRectangle(ref image, width / 2, 0, width - (width / 2), height, new RaylibColor(0, 0, 255, 255));
+        var bytes = Export(image);
+        RaylibApi.UnloadImage(image);
+        return bytes;
+    }
+
+    private static void AssertHalves(Picture picture)
+    {
+        Assert.Equal(new RaylibColor(255, 0, 0, 255), picture[TestWindow.Width / 4, TestWindow.Height / 2]);
+        Assert.Equal(new RaylibColor(0, 0, 255, 255), picture[TestWindow.Width * 3 / 4, TestWindow.Height / 2]);
+    }
+
+    /// <summary>A bundle in memory of the given pictures (project path, bytes).</summary>
+    private static byte[] SampleBundle(params (string Name, byte[] Content)[] assets)
+    {
+        var writer = new AssetBundleWriter();
+        foreach (var (name, content) in assets)
+        {
+            writer.Add(name, Path.GetFileName(name), content);
+        }
+
+        using var output = new MemoryStream();
+        writer.Write(output);
+        return output.ToArray();
+    }
+
+    /// <summary>The real decoder, held back until <see cref="Open"/>: a decode still running when the test wants it to be.</summary>
+    private sealed class GatedDecoder(IPictureDecoder inner) : IPictureDecoder, IDisposable
+    {
+        private readonly ManualResetEventSlim mGate = new();
+
+        public void Open() => mGate.Set();
+
+        public DecodedPicture? Decode(ReadOnlySpan<byte> encoded)
+        {
+            Assert.True(mGate.Wait(TimeSpan.FromSeconds(30)), "The gate was never opened.");
+            return inner.Decode(encoded);
+        }
+
+        // Only opens: a pool thread may still be inside Wait, so the event is left to the collector.
+        public void Dispose() => mGate.Set();
+    }
+
+    /// <summary>A round's bundle holding its two 880 x 660 pictures, opened and both loaded as sprites.</summary>
+    private static (AssetBundle Bundle, Sprite A, Sprite B) OpenRound(int round)
+    {
+        var bundle = AssetBundle.LoadFromMemory(SampleBundle(
+            ($"assets/arts/gameimages/{round}/a.png", sPicturePair.Value.A),
+            ($"assets/arts/gameimages/{round}/b.png", sPicturePair.Value.B)))!;
+        return (bundle, bundle.LoadAsset<Sprite>($"assets/arts/gameimages/{round}/a.png")!, bundle.LoadAsset<Sprite>($"assets/arts/gameimages/{round}/b.png")!);
+    }
+
+    /// <summary>A picture of smooth noise, which compresses and decodes about as a photograph does.</summary>
+    private static byte[] Noise(int width, int height, int seed)
+    {
+        var image = RaylibApi.GenImagePerlinNoise(width, height, seed * 97, seed * 31, 4f);
+        var bytes = Export(image);
+        RaylibApi.UnloadImage(image);
+        return bytes;
     }
 }
