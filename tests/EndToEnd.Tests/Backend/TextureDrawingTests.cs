@@ -155,7 +155,7 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
     {
         using var window = new TestWindow();
         var textures = window.Backend.Textures;
-        var texture = new EngineTexture("halves", Halves(880, 660));
+        var texture = new EngineTexture("halves", Halves(880, 660, alpha: false)); // as a photograph: widened to 4 bytes off the main thread
         StepUntil(window, () => textures.Decoder.Held == 1);
 
         var picture = window.Shoot(FullWindow(texture));
@@ -168,7 +168,7 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
     [WindowFact]
     public void A_draw_before_the_background_decode_finished_decodes_at_that_draw_and_the_late_pixels_are_released()
     {
-        var texture = new EngineTexture("halves", Halves(880, 660)); // made before any host: nothing decodes it yet
+        var texture = new EngineTexture("halves", Halves(880, 660, alpha: true)); // made before any host: nothing decodes it yet
         using var window = new TestWindow();
         var textures = window.Backend.Textures;
         using var gated = new GatedDecoder(textures.Decoder);
@@ -187,10 +187,10 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
     [WindowFact]
     public void A_texture_destroyed_before_it_is_drawn_releases_its_decoded_pixels_whether_or_not_the_decode_had_finished()
     {
-        var running = new EngineTexture("running", Halves(64, 48));
+        var running = new EngineTexture("running", Halves(64, 48, alpha: true));
         using var window = new TestWindow();
         var decoder = window.Backend.Textures.Decoder;
-        var finished = new EngineTexture("finished", Halves(64, 48));
+        var finished = new EngineTexture("finished", Halves(64, 48, alpha: true));
         StepUntil(window, () => decoder.Held == 1);
         EngineObject.DestroyImmediate(finished);
         Assert.Equal(0, decoder.Held);
@@ -289,11 +289,16 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
         return list;
     }
 
-    /// <summary>A picture whose left half is red and right half blue.</summary>
-    private static byte[] Halves(int width, int height)
+    /// <summary>A PNG whose left half is red and right half blue, with or without an alpha channel.</summary>
+    private static byte[] Halves(int width, int height, bool alpha)
     {
         var image = RaylibApi.GenImageColor(width, height, new RaylibColor(255, 0, 0, 255));
         RaylibApi.ImageDrawRectangle(ref image, width / 2, 0, width - (width / 2), height, new RaylibColor(0, 0, 255, 255));
+        if (!alpha)
+        {
+            RaylibApi.ImageFormat(ref image, Raylib_cs.PixelFormat.UncompressedR8G8B8);
+        }
+
         var bytes = Export(image);
         RaylibApi.UnloadImage(image);
         return bytes;
