@@ -30,6 +30,8 @@ internal static class DifferencePicker
 
     private static readonly Rgba[] Contrasts = [.. new[] { "#e74c3c", "#f1c40f", "#2ecc71", "#3498db", "#9b59b6", "#e84393", "#2b2233", "#f39c12" }.Select(Rgba.Hex)];
 
+    private static readonly Rgba[] WarmColours = [.. new[] { "#e8452c", "#ff7eb6", "#fff4d6", "#ff9a2e" }.Select(Rgba.Hex)];
+
     public static PictureGroup Pick(string id, Scene scene, Prng random)
     {
         var target = random.Range(MinDifferences, MaxDifferences + 1);
@@ -143,7 +145,11 @@ internal static class DifferencePicker
             case ChangeKind.Removed:
                 return new Difference(change, item, null);
             case ChangeKind.Recoloured:
-                return new Difference(change, item, item with { Colour = Recolour(item.Colour, random) });
+                // A sun stays a warm colour: a green one looks like a mistake, not a difference.
+                var colour = item.Kind == ItemKind.Sun
+                    ? random.Pick(WarmColours.Where(c => c.DistanceTo(item.Colour) >= 150).ToList())
+                    : Recolour(item.Colour, random);
+                return new Difference(change, item, item with { Colour = colour });
             case ChangeKind.Resized:
                 var factor = random.Chance(0.5f) ? 1.4f : 0.62f;
                 var resized = new Difference(change, item, item with { Size = item.Size * factor });
