@@ -21,13 +21,13 @@ public sealed partial class GamePlayUICtrl
     public const string GroupFolderPrefix = "Assets/Arts/GameImages/";
 
     /// <summary>Picture A in a group's folder.</summary>
-    public const string PictureAFile = "/a.png";
+    public const string PictureAFile = "a.png";
 
     /// <summary>Picture B in a group's folder.</summary>
-    public const string PictureBFile = "/b.png";
+    public const string PictureBFile = "b.png";
 
     /// <summary>The differences in a group's folder.</summary>
-    public const string InfoFile = "/info.json";
+    public const string InfoFile = "info.json";
 
     /// <summary>Name of a tap area, followed by its difference's index.</summary>
     public const string TriggerPrefix = "trigger_";
@@ -67,7 +67,7 @@ public sealed partial class GamePlayUICtrl
         var imgA = Required(img_a, "ImgA");
         var imgB = Required(img_b, "ImgB");
         var trigger = Required(go_trigger, "go_trigger");
-        var model = ParseInfo(Next_Info_Json!, mNextFolder + InfoFile);
+        var model = ParseInfo(Next_Info_Json!, InFolder(mNextFolder!, InfoFile));
 
         imgA.Sprite = Next_ImgA;
         imgB.Sprite = Next_ImgB;
@@ -117,23 +117,23 @@ public sealed partial class GamePlayUICtrl
         var taken = 0;
         try
         {
-            var a = LoadPicture(vfs, folder + PictureAFile);
+            var a = LoadPicture(vfs, InFolder(folder, PictureAFile));
             taken = 1;
-            var b = LoadPicture(vfs, folder + PictureBFile);
+            var b = LoadPicture(vfs, InFolder(folder, PictureBFile));
             taken = 2;
-            Next_Info_Json = ReadText(vfs, folder + InfoFile);
+            Next_Info_Json = ReadText(vfs, InFolder(folder, InfoFile));
             (Next_ImgA, Next_ImgB) = (a, b);
         }
         catch
         {
             if (taken > 0)
             {
-                vfs.RemoveUse(folder + PictureAFile);
+                vfs.RemoveUse(InFolder(folder, PictureAFile));
             }
 
             if (taken > 1)
             {
-                vfs.RemoveUse(folder + PictureBFile);
+                vfs.RemoveUse(InFolder(folder, PictureBFile));
             }
 
             throw;
@@ -169,10 +169,18 @@ public sealed partial class GamePlayUICtrl
     {
         if (folder is not null)
         {
-            mVFS!.RemoveUse(folder + PictureAFile);
-            mVFS.RemoveUse(folder + PictureBFile);
+            mVFS!.RemoveUse(InFolder(folder, PictureAFile));
+            mVFS.RemoveUse(InFolder(folder, PictureBFile));
         }
     }
+
+    /// <summary>The path of <paramref name="file"/> in <paramref name="folder"/>.</summary>
+    /// <remarks>
+    /// The folder of an empty group id is the group folder itself, which ends with "/": its files are
+    /// joined without a second one, which no asset path has.
+    /// </remarks>
+    internal static string InFolder(string folder, string file) =>
+        folder.EndsWith('/') ? folder + file : folder + "/" + file;
 
     /// <exception cref="VFSException">The load failed, or found no picture there (its use is given back first).</exception>
     private static Sprite LoadPicture(IVFS vfs, string path)
