@@ -1,4 +1,5 @@
 using Zelvo;
+using Zelvo.Lua;
 
 namespace Miravel.Games;
 
@@ -10,9 +11,7 @@ namespace Miravel.Games;
 public sealed class MiravelBootstrap : IXBootstrap
 {
     /// <inheritdoc />
-    public void OnInit()
-    {
-    }
+    public void OnInit() => LuaManager.AddExports(GameLuaExports.Register);
 
     /// <inheritdoc />
     /// <exception cref="Zelvo.Exceptions.UIKitException">The menu's template cannot be opened; the framework's start fails with it.</exception>
