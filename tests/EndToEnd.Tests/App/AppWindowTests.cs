@@ -1,84 +1,108 @@
-using Miravel.Games;
 using Zelvo.EndToEnd.Tests.Support;
 using RaylibColor = Raylib_cs.Color;
 
 namespace Zelvo.EndToEnd.Tests.App;
 
 /// <summary>
-/// The app in its 1280 x 720 window: the start menu the game opens from its bundle, read from real
-/// screenshots. Where to look and where to click comes from the menu's template (<see cref="TemplateLayout"/>).
+/// The app in its 1280 x 720 window: the Lua menu the start-up script opens from its bundle, read
+/// from real screenshots. Where to look, where to click and which colours to expect come from the
+/// menu's template (<see cref="TemplateLayout"/>).
 /// </summary>
 public sealed class AppWindowTests : IDisposable
 {
     private const int Width = 1280;
     private const int Height = 720;
     private const string Menu = "Assets/UI/Menu/menu.prefab";
+    private const string NewGameLog = "[Miravel] New game with picture groups ";
 
     // The framework opens the menu within the first frames (its start waits for a few file reads);
     // the click comes well after, and the picture a few frames after the click.
     private const int ClickFrame = 30;
     private const string Frames = "40";
 
-    private static readonly RaylibColor sBackground = new(20, 23, 31, 255);
-    private static readonly RaylibColor sPanel = new(41, 128, 120, 255);
-    private static readonly RaylibColor sButton = new(242, 196, 64, 255);
-    private static readonly RaylibColor sPlayedPanel = Bytes(MenuUICtrl.PlayedPanelColor);
+    private static readonly RaylibColor sBackground = TemplateLayout.ImageColor(Menu, "Background");
+    private static readonly RaylibColor sStripe = TemplateLayout.ImageColor(Menu, "RibbonTop/Stripe1");
+    private static readonly RaylibColor sPanel = TemplateLayout.ImageColor(Menu, "Panel");
 
+    private static readonly WindowRect sTitleRect = TemplateLayout.Locate(Menu, "Title", Width, Height);
     private static readonly WindowRect sPanelRect = TemplateLayout.Locate(Menu, "Panel", Width, Height);
-    private static readonly WindowRect sTitleRect = TemplateLayout.Locate(Menu, "Panel/Title", Width, Height);
-    private static readonly WindowRect sButtonRect = TemplateLayout.Locate(Menu, "Panel/PlayButton", Width, Height);
-    private static readonly WindowRect sStatusRect = TemplateLayout.Locate(Menu, "Panel/Status", Width, Height);
 
     private readonly string mFolder = Directory.CreateTempSubdirectory("zelvo-shots-").FullName;
 
     [WindowFact]
-    public void Without_a_click_the_menu_shows_its_panel_title_and_play_button_and_an_empty_status()
+    public void Without_a_click_the_menu_shows_its_title_and_its_coloured_labelled_buttons_on_the_ground_between_the_ribbons()
     {
         var (picture, output) = Screenshot("--frames", Frames);
 
         Assert.Equal((Width, Height), (picture.Width, picture.Height));
-        Assert.Contains(MenuUICtrl.OpenedLog + "Miravel", output, StringComparison.Ordinal);
-        Assert.DoesNotContain(MenuUICtrl.PlayLog, output, StringComparison.Ordinal);
-
-        Assert.True(Picture.Near(picture[40, 40], sBackground), $"background {picture[40, 40]}");
-        var (left, top, right, bottom) = sPanelRect.Inside(margin: 8);
+        Assert.Contains("[Miravel] Menu opened: Miravel", output, StringComparison.Ordinal);
+        Assert.True(Picture.Near(picture[Width / 2, 40], sBackground), $"background {picture[Width / 2, 40]}");
+        Assert.True(Picture.Near(picture[4, 4], sStripe), $"ribbon {picture[4, 4]}");
+        var (left, top, right, bottom) = sPanelRect.Inside(margin: 4);
         Assert.True(Picture.Near(picture[left, top], sPanel), $"panel {picture[left, top]}");
         Assert.True(Picture.Near(picture[right, bottom], sPanel), $"panel {picture[right, bottom]}");
-        Assert.True(Picture.Near(picture[left - 16, sPanelRect.Centre.Y], sBackground), "the panel reaches past its left edge");
-        var button = sButtonRect.Inside(margin: 4);
-        Assert.True(Picture.Near(picture[button.X0, button.Y0], sButton), $"button {picture[button.X0, button.Y0]}");
-
-        // The title and the button's label are drawn; the status line is empty.
         AssertMore(1500, Count(picture, sTitleRect, White), "title");
-        AssertMore(300, Count(picture, sButtonRect, Dark), "button label");
-        Assert.Equal(0, Count(picture, sStatusRect, White));
+
+        foreach (var (button, label) in new (string, Func<RaylibColor, bool>)[] { ("PlayButton", Dark), ("LanguageButton", White), ("QuitButton", White) })
+        {
+            var rect = TemplateLayout.Locate(Menu, "Panel/" + button, Width, Height);
+            var colour = TemplateLayout.ImageColor(Menu, "Panel/" + button);
+            var (x0, y0, x1, y1) = rect.Inside(margin: 4);
+            Assert.True(Picture.Near(picture[x0, y0], colour), $"{button} {picture[x0, y0]}");
+            Assert.True(Picture.Near(picture[x1, y1], colour), $"{button} {picture[x1, y1]}");
+            AssertMore(200, Count(picture, rect, label), button + " label");
+        }
     }
 
     [WindowFact]
-    public void A_scripted_click_on_Play_runs_the_handler_which_recolours_the_panel_and_shows_the_status()
+    public void A_click_on_the_language_button_shows_the_menu_in_Simplified_Chinese()
     {
-        var (x, y) = sButtonRect.Centre;
+        var (x, y) = TemplateLayout.Locate(Menu, "Panel/LanguageButton", Width, Height).Centre;
 
         var (picture, output) = Screenshot("--frames", Frames, "--click", $"{x},{y}@{ClickFrame}");
 
-        Assert.Contains(MenuUICtrl.PlayLog, output, StringComparison.Ordinal);
-        var (left, top, _, _) = sPanelRect.Inside(margin: 8);
-        Assert.True(Picture.Near(picture[left, top], sPlayedPanel), $"panel {picture[left, top]}");
-        AssertMore(150, Count(picture, sStatusRect, White), "status line");
-        AssertMore(1500, Count(picture, sTitleRect, White), "title");
+        Assert.Contains("[Zelvo.I18N Kit] I18N use region \"<color=#0000FF>zh-CN</color>\" ", output, StringComparison.Ordinal);
+
+        // The Chinese title and the Quit button's label are drawn in the shipped font's CJK glyphs.
+        AssertMore(1500, Count(picture, sTitleRect, White), "Chinese title");
+        AssertMore(200, Count(picture, TemplateLayout.Locate(Menu, "Panel/QuitButton", Width, Height), White), "Chinese Quit label");
     }
 
     [WindowFact]
-    public void A_click_on_the_panel_beside_the_button_changes_nothing()
+    public void A_click_on_Play_opens_the_play_screen_in_place_of_the_menu()
     {
-        var x = (int)sButtonRect.Right + 60;
-        var y = sButtonRect.Centre.Y;
+        var (x, y) = TemplateLayout.Locate(Menu, "Panel/PlayButton", Width, Height).Centre;
 
         var (picture, output) = Screenshot("--frames", Frames, "--click", $"{x},{y}@{ClickFrame}");
 
-        Assert.DoesNotContain(MenuUICtrl.PlayLog, output, StringComparison.Ordinal);
+        Assert.Contains(NewGameLog, output, StringComparison.Ordinal);
+        var (left, top, _, _) = sPanelRect.Inside(margin: 4);
+        Assert.False(Picture.Near(picture[left, top], sPanel), "the menu's panel still shows over the play screen");
+    }
+
+    [WindowFact]
+    public void A_click_on_the_panel_beside_the_buttons_changes_nothing()
+    {
+        var play = TemplateLayout.Locate(Menu, "Panel/PlayButton", Width, Height);
+        var x = (int)play.Right + 30;
+        var y = play.Centre.Y;
+
+        var (picture, output) = Screenshot("--frames", Frames, "--click", $"{x},{y}@{ClickFrame}");
+
+        Assert.DoesNotContain(NewGameLog, output, StringComparison.Ordinal);
         Assert.True(Picture.Near(picture[x, y], sPanel), $"panel {picture[x, y]}");
-        Assert.Equal(0, Count(picture, sStatusRect, White));
+    }
+
+    [WindowFact]
+    public void A_click_on_Quit_ends_the_app()
+    {
+        var (x, y) = TemplateLayout.Locate(Menu, "Panel/QuitButton", Width, Height).Centre;
+
+        // Far more frames than the time limit allows: only Quit ends this run in time.
+        var run = AppProcess.Run(["--frames", "1000000000", "--click", $"{x},{y}@{ClickFrame}"]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.Contains("[Miravel] Quit", run.Output, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -93,12 +117,13 @@ public sealed class AppWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_headless_run_needs_no_display()
+    public void The_headless_run_needs_no_display_and_opens_the_menu_without_errors()
     {
-        var run = AppProcess.Run(["--headless", "--frames", "3"], display: "");
+        var run = AppProcess.Run(["--headless", "--frames", "30"], display: "");
 
-        Assert.Equal(0, run.ExitCode);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.Contains("Zelvo Start :", run.Output, StringComparison.Ordinal);
+        Assert.Contains("[Miravel] Menu opened: Miravel", run.Output, StringComparison.Ordinal);
     }
 
     public void Dispose() => Directory.Delete(mFolder, recursive: true);
@@ -119,9 +144,6 @@ public sealed class AppWindowTests : IDisposable
 
     private static void AssertMore(int least, int count, string what) =>
         Assert.True(count > least, $"The {what} has {count} pixels of its colour, not more than {least}: it is not drawn.");
-
-    private static RaylibColor Bytes(Zelvo.Engine.Rendering.Color c) =>
-        new((byte)MathF.Round(c.R * 255), (byte)MathF.Round(c.G * 255), (byte)MathF.Round(c.B * 255), (byte)255);
 
     private static bool White(RaylibColor c) => c.R > 200 && c.G > 200 && c.B > 200;
 

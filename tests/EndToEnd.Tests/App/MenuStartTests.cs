@@ -1,12 +1,15 @@
 using System.Numerics;
+using System.Text.RegularExpressions;
 using Miravel.Games;
 using Zelvo.EndToEnd.Tests.Support;
 using Zelvo.Engine.Application;
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
+using Zelvo.Engine.Logging;
 using Zelvo.Engine.Objects;
 using Zelvo.Engine.Rendering;
 using Zelvo.Engine.Services;
+using Zelvo.Lua;
 using Zelvo.TestSupport;
 using Zelvo.UIKits;
 
@@ -15,12 +18,14 @@ namespace Zelvo.EndToEnd.Tests.App;
 /// <summary>
 /// The app's start without a window, in this process: the framework started as the app starts it,
 /// over the app's own build output (its resource store and the bundles its build packaged), on a
-/// 1280 x 720 screen.
+/// 1280 x 720 screen. The Lua start-up script opens the Lua menu; clicks go through the pointer to
+/// where the engine laid the buttons out.
 /// </summary>
-public sealed class MenuStartTests : IDisposable
+public sealed partial class MenuStartTests : IDisposable
 {
     private const string MenuPath = "Assets/UI/Menu/menu.prefab";
     private const string MenuBundle = "assets/ui/menu/menu.prefab.xab";
+    private const string GroupFolder = "Assets/Arts/GameImages/";
 
     private readonly string mData = Directory.CreateTempSubdirectory("zelvo-start-").FullName;
     private readonly LogGuard mLog = LogGuard.Start();
@@ -44,46 +49,127 @@ public sealed class MenuStartTests : IDisposable
             },
         });
         mHost.Screen.Resize(1280, 720);
-    }
 
-    [Fact]
-    public void The_framework_start_opens_the_menu_from_its_bundle_with_its_controller_bound()
-    {
         // The app loads the game's assembly before the start hook, so its bootstrap is found.
         _ = typeof(MiravelBootstrap).Assembly;
         XStartup.OnGameStart();
         mHost.RunUntil(UntilLogged("app startup finish:"), maxFrames: 10_000);
         mHost.Step();
+    }
 
-        var menu = ((UIManager)UIKit.I).GetUIEntityByID(10);
+    private UIManager Kit => (UIManager)UIKit.I;
+
+    [Fact]
+    public void The_start_up_script_opens_the_Lua_menu_from_its_bundle_in_English()
+    {
+        var menu = Kit.GetUIEntityByID(10);
         Assert.NotNull(menu);
         Assert.Equal(("menu", MenuPath), (menu.UIName, menu.UIPath));
         Assert.Same(UIKit.I.UIRootTransform, menu.Transform.Parent);
         Assert.Equal(5, menu.GameObject.Layer);
+        Assert.NotNull(menu.GetComponent<LuaBehaviour>()!.scriptData);
 
         // The template came from its bundle, which holds exactly the open menu's use.
         var vfs = (VFSKit.VFSKit)VFS.I;
         Assert.True(vfs.LoadedBundles.ContainsPath(MenuBundle), $"{MenuBundle} is not open");
         Assert.Equal(1, vfs.LoadedBundles.GetDataByPath(MenuBundle).UseNum);
 
-        // The controller is bound: its injected texts show the English strings in the shipped font.
-        var controller = Assert.IsType<MenuUICtrl>(menu.GetComponent<CtrlBehaviourMaster>()!.GetUIController());
+        // The script ran inside the start-up, and the menu's Start followed.
+        var log = mLog.Log.Messages(LogLevel.Info).ToList();
+        var script = log.IndexOf("[Miravel] Lua start-up script running");
+        Assert.InRange(script, 0, log.FindIndex(m => m.StartsWith("app startup finish:", StringComparison.Ordinal)) - 1);
+        Assert.Contains("[Miravel] Menu opened: Miravel", log);
+
+        // Every text is in the shipped font (it has the Chinese glyphs too).
+        Assert.Equal(EnglishMenu, MenuTexts(menu));
         var font = mHost.Resources.Load<Font>("Fonts/WenQuanYiMicroHei");
         Assert.NotNull(font);
-        Assert.Equal(("Miravel", ""), (controller.Title!.Content, controller.Status!.Content));
-        Assert.Same(font, controller.Title.Font);
-        Assert.Same(font, controller.Status.Font);
-        Assert.Contains(MenuUICtrl.OpenedLog + "Miravel", mLog.Log.AllMessages);
+        Assert.All(menu.GameObject.GetComponentsInChildren<XText>(), t => Assert.Same(font, t.Font));
 
-        // The engine lays the Play button out where the window tests click it, and follows the
+        // The engine lays the buttons out where the window tests click them, and follows the
         // window: wider than the reference, and upright.
-        var button = (RectTransform)controller.PlayButton!.Transform;
         foreach (var (width, height) in new[] { (1280, 720), (2400, 1000), (800, 1200) })
         {
             mHost.Screen.Resize(width, height);
             mHost.Step();
-            Assert.Equal(Rounded(TemplateLayout.Locate(MenuPath, "Panel/PlayButton", width, height)), Rounded(WindowRectOf(button)));
+            foreach (var button in new[] { "Panel/PlayButton", "Panel/LanguageButton", "Panel/QuitButton" })
+            {
+                AssertNear(TemplateLayout.Locate(MenuPath, button, width, height), WindowRectOf(Find(menu, button)), button);
+            }
         }
+    }
+
+    [Fact]
+    public void The_language_button_switches_every_menu_text_to_Simplified_Chinese_and_back()
+    {
+        var menu = Kit.GetUIEntityByID(10)!;
+
+        Click(Find(menu, "Panel/LanguageButton"));
+        Assert.Equal(ChineseMenu, MenuTexts(menu));
+
+        Click(Find(menu, "Panel/LanguageButton"));
+        Assert.Equal(EnglishMenu, MenuTexts(menu));
+    }
+
+    [Fact]
+    public void Play_opens_the_play_screen_on_three_different_picture_groups_over_the_menu_which_comes_back_when_it_closes()
+    {
+        var menu = Kit.GetUIEntityByID(10)!;
+
+        Click(Find(menu, "Panel/PlayButton"));
+        mHost.Step();
+
+        var groups = PlayedGroups();
+        Assert.Equal(3, groups.Distinct().Count());
+        Assert.Subset(ShippedGroups(), groups.ToHashSet());
+        Assert.Contains(mLog.Log.Messages(LogLevel.Info), m => m is "NPC数量：1" or "NPC数量：2");
+        Assert.Contains("[Miravel] New game with picture groups " + string.Join(",", groups), mLog.Log.Messages(LogLevel.Info));
+        Assert.NotEqual(Vector2.Zero, ((RectTransform)menu.Transform).AnchoredPosition);
+
+        UIKit.I.CloseUI(GamePlayUICtrl.UIName);
+        mHost.Step();
+
+        Assert.Null(OpenUI(GamePlayUICtrl.UIName));
+        Assert.Equal(Vector2.Zero, ((RectTransform)menu.Transform).AnchoredPosition);
+    }
+
+    [Theory]
+    [InlineData(true, 60, "Win", "You win!")]
+    [InlineData(false, 30, "Lose", "Time's up!")]
+    public void The_result_screen_shows_the_outcome_and_the_score_over_the_menu(bool won, long score, string shown, string title)
+    {
+        var result = OpenResult(won, score);
+
+        var outcome = Find(result, "Panel/" + shown).GameObject;
+        var other = Find(result, "Panel/" + (won ? "Lose" : "Win")).GameObject;
+        Assert.Equal((true, false), (outcome.ActiveSelf, other.ActiveSelf));
+        Assert.Equal(title, Find(result, $"Panel/{shown}/Banner/Title").GetComponent<XText>()!.Content);
+        Assert.Equal(score.ToString(), Find(result, "Panel/ScoreValue").GetComponent<XText>()!.Content);
+        Assert.True(result.LayerIndex > Kit.GetUIEntityByID(10)!.LayerIndex, "the result screen is drawn under the menu");
+    }
+
+    [Fact]
+    public void Menu_closes_the_result_screen_and_Play_again_starts_a_new_game()
+    {
+        Click(Find(OpenResult(won: false, score: 0), "Panel/MenuButton"));
+        Assert.Null(OpenUI(GamePlayUICtrl.ResultUIName));
+        Assert.Null(OpenUI(GamePlayUICtrl.UIName));
+
+        Click(Find(OpenResult(won: true, score: 60), "Panel/PlayAgainButton"));
+        mHost.Step();
+        Assert.Null(OpenUI(GamePlayUICtrl.ResultUIName));
+        Assert.Equal(3, PlayedGroups().Distinct().Count());
+    }
+
+    [Fact]
+    public void Quit_ends_the_app()
+    {
+        Assert.False(mHost.QuitRequested);
+
+        Click(Find(Kit.GetUIEntityByID(10)!, "Panel/QuitButton"));
+
+        Assert.True(mHost.QuitRequested);
+        Assert.Contains("[Miravel] Quit", mLog.Log.Messages(LogLevel.Info));
     }
 
     public void Dispose()
@@ -100,6 +186,24 @@ public sealed class MenuStartTests : IDisposable
         }
     }
 
+    // Title, subtitle, then the labels of Play, the language switch and Quit.
+    private static readonly string[] EnglishMenu = ["Miravel", "Find the Differences", "Play", "简体中文", "Quit"];
+    private static readonly string[] ChineseMenu = ["米拉维尔", "找不同", "开始游戏", "English", "退出"];
+
+    private static string[] MenuTexts(UIEntity menu) =>
+        new[] { "Title", "Subtitle", "Panel/PlayButton/Label", "Panel/LanguageButton/Label", "Panel/QuitButton/Label" }
+            .Select(path => Find(menu, path).GetComponent<XText>()!.Content)
+            .ToArray();
+
+    // The ids the generator lists in the shipped picture_groups module.
+    private static HashSet<string> ShippedGroups() =>
+        GroupIds().Matches(File.ReadAllText(Path.Combine(AppBuild.Repository, "content/Assets/Game/Lua/picture_groups.lua.txt")))
+            .Select(m => m.Groups[1].Value)
+            .ToHashSet();
+
+    [GeneratedRegex("\"([^\"]+)\"")]
+    private static partial Regex GroupIds();
+
     private static void ResetFramework()
     {
         if (Container.HasCurrent)
@@ -109,6 +213,51 @@ public sealed class MenuStartTests : IDisposable
 
         XCore.ResetForTests();
         Config_Cache.ResetForTests();
+    }
+
+    private static RectTransform Find(Component ui, string path)
+    {
+        var transform = ui.Transform;
+        foreach (var name in path.Split('/'))
+        {
+            transform = transform.Children.FirstOrDefault(t => t.GameObject.Name == name)
+                ?? throw new InvalidOperationException($"{ui.Name} has no {path}");
+        }
+
+        return (RectTransform)transform;
+    }
+
+    // The open UI of that name, as the UI kit's root holds it; null when none is open.
+    private static UIEntity? OpenUI(string name) =>
+        UIKit.I.UIRootTransform.Children
+            .Select(t => t.GameObject.GetComponent<UIEntity>())
+            .FirstOrDefault(e => e is { IsDestroyed: false } && e.UIName == name);
+
+    // The result screen as the play screen opens it, laid out.
+    private UIEntity OpenResult(bool won, long score)
+    {
+        var result = (UIEntity)UIKit.I.OpenUI(GamePlayUICtrl.ResultUIName, new ResultOpenUIParam { WinGame = won, Score = score });
+        mHost.Step();
+        return result;
+    }
+
+    // The group ids of the open play screen, in play order.
+    private static string[] PlayedGroups()
+    {
+        var play = OpenUI(GamePlayUICtrl.UIName);
+        Assert.NotNull(play);
+        var controller = Assert.IsType<GamePlayUICtrl>(play.GetComponent<CtrlBehaviourMaster>()!.GetUIController());
+        Assert.All(controller.GameImagePaths, p => Assert.StartsWith(GroupFolder, p));
+        return controller.GameImagePaths.Select(p => p[GroupFolder.Length..]).ToArray();
+    }
+
+    private void Click(RectTransform target)
+    {
+        var rect = WindowRectOf(target);
+        var point = new Vector2((rect.Left + rect.Right) / 2, mHost.Screen.Height - ((rect.Top + rect.Bottom) / 2));
+        mHost.Pointer.Press(point);
+        mHost.Pointer.Release(point);
+        mHost.Step();
     }
 
     private async Task UntilLogged(string prefix)
@@ -132,6 +281,9 @@ public sealed class MenuStartTests : IDisposable
     }
 
     // To a hundredth of a pixel: the engine goes through matrices, the hand layout does not.
-    private static WindowRect Rounded(WindowRect r) =>
-        new(MathF.Round(r.Left, 2), MathF.Round(r.Top, 2), MathF.Round(r.Right, 2), MathF.Round(r.Bottom, 2));
+    private static void AssertNear(WindowRect expected, WindowRect actual, string what)
+    {
+        var off = new[] { expected.Left - actual.Left, expected.Top - actual.Top, expected.Right - actual.Right, expected.Bottom - actual.Bottom };
+        Assert.True(off.All(d => MathF.Abs(d) <= 0.01f), $"{what}: expected {expected}, laid out at {actual}");
+    }
 }

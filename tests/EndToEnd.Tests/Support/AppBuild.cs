@@ -18,6 +18,16 @@ internal static class AppBuild
         }
     }
 
+    /// <summary>The bundler's build (its assembly), of the same configuration: the app's build runs it.</summary>
+    public static string Bundler
+    {
+        get
+        {
+            var testFolder = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            return Path.Combine(Repository, "tools", "Bundler", "bin", testFolder.Parent!.Name, testFolder.Name, "Bundler.dll");
+        }
+    }
+
     /// <summary>The app's content folder: the built-in resource store and scenes.</summary>
     public static string Content => Path.Combine(Folder, "content");
 

@@ -13,14 +13,15 @@ internal static class AppProcess
     /// <summary>
     /// Runs the app with <paramref name="args"/> on the test display (or without a display when
     /// <paramref name="display"/> is "", or on the named one), its data folder in a temp folder and
-    /// its device language English.
+    /// its device language English. <paramref name="appFolder"/> runs another copy of the app than
+    /// its own build output.
     /// </summary>
-    public static Result Run(IEnumerable<string> args, string? display = null)
+    public static Result Run(IEnumerable<string> args, string? display = null, string? appFolder = null)
     {
         var data = Directory.CreateTempSubdirectory("zelvo-app-");
         try
         {
-            var start = StartInfo();
+            var start = StartInfo(appFolder ?? AppBuild.Folder);
             foreach (var arg in args)
             {
                 start.ArgumentList.Add(arg);
@@ -62,10 +63,8 @@ internal static class AppProcess
         }
     }
 
-    // The app's own build folder, of the configuration these tests were built in.
-    private static ProcessStartInfo StartInfo()
+    private static ProcessStartInfo StartInfo(string appFolder)
     {
-        var appFolder = AppBuild.Folder;
         var executable = Path.Combine(appFolder, OperatingSystem.IsWindows() ? "Miravel.App.exe" : "Miravel.App");
         if (File.Exists(executable))
         {

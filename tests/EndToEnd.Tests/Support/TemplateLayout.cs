@@ -49,6 +49,29 @@ internal static class TemplateLayout
         return new WindowRect(min.X * scale, height - (max.Y * scale), max.X * scale, height - (min.Y * scale));
     }
 
+    /// <summary>The colour of the image on the object at <paramref name="objectPath"/> of the template, as drawn into a picture.</summary>
+    public static Raylib_cs.Color ImageColor(string projectPath, string objectPath)
+    {
+        using var template = Read(Path.Combine(AppBuild.Repository, "content", projectPath));
+        var node = template.RootElement.GetProperty("root");
+        foreach (var name in objectPath.Split('/'))
+        {
+            node = Child(node, name, objectPath);
+        }
+
+        foreach (var component in node.GetProperty("components").EnumerateArray())
+        {
+            if (component.GetProperty("type").GetString() == "Zelvo.Engine.UI.Image")
+            {
+                var c = component.GetProperty("fields").GetProperty("mColor");
+                return new Raylib_cs.Color(Byte(c, "R"), Byte(c, "G"), Byte(c, "B"), Byte(c, "A"));
+            }
+        }
+
+        Assert.Fail($"The template's object {objectPath} has no image.");
+        return default;
+    }
+
     // The scaler of the shipped uikit.asset: scale with screen size, width and height matched by weight.
     private static float ScaleFactor(int width, int height)
     {
@@ -60,6 +83,8 @@ internal static class TemplateLayout
         var match = fields.GetProperty("Match").GetSingle();
         return MathF.Pow(2, ((1 - match) * MathF.Log2(width / reference.X)) + (match * MathF.Log2(height / reference.Y)));
     }
+
+    private static byte Byte(JsonElement colour, string channel) => (byte)MathF.Round(colour.GetProperty(channel).GetSingle() * 255);
 
     private static JsonDocument Read(string file) => JsonDocument.Parse(File.ReadAllBytes(file), sJson);
 

@@ -1,4 +1,3 @@
-using Zelvo.Engine.Logging;
 using Zelvo.Engine.Lua;
 
 namespace Zelvo.Tests.Lua;
@@ -7,21 +6,6 @@ namespace Zelvo.Tests.Lua;
 public sealed class LuaStartupTests
 {
     private const string Finish = "app startup finish:";
-
-    [Fact]
-    public void The_shipped_configuration_runs_the_shipped_start_up_script_before_start_up_finishes()
-    {
-        var content = Path.Combine(LuaWorld.RepositoryRoot(), "content");
-        using var world = new LuaWorld(luaFields: null);
-        world.Fx.WriteResource("Zelvo/Config/lua_script.asset", File.ReadAllText(Path.Combine(content, "Resources/Zelvo/Config/lua_script.asset")));
-        world.With("Assets/Game/Lua/main.lua.txt", File.ReadAllText(Path.Combine(content, "Assets/Game/Lua/main.lua.txt")));
-
-        world.Fx.Host.RunUntil(StartFramework(world));
-
-        var log = world.Fx.Log.Messages(LogLevel.Info).ToList();
-        var script = log.IndexOf("[Miravel] Lua start-up script running");
-        Assert.InRange(script, 0, log.FindIndex(m => m.StartsWith(Finish, StringComparison.Ordinal)) - 1);
-    }
 
     [Theory]
     [InlineData("error('start-up fails')", "Assets/Game/Lua/boot.txt:1: start-up fails", null)]
