@@ -13,6 +13,7 @@ public sealed class MiravelBootstrap : IXBootstrap
     /// <inheritdoc />
     public void OnStart()
     {
+        MiravelDebugHooks.Install();
     }
 
     /// <inheritdoc />

@@ -1,0 +1,172 @@
+using Zelvo;
+using Zelvo.Engine.Application;
+using Zelvo.Engine.Hosting;
+using Zelvo.Engine.Input;
+using Zelvo.Engine.Logging;
+using Zelvo.Engine.Rendering;
+using Zelvo.Engine.Services;
+using Zelvo.Lua;
+using Zelvo.TestSupport;
+using Zelvo.UIKits;
+using Zelvo.VFSKit;
+
+namespace Miravel.Games.Tests.Debug;
+
+/// <summary>
+/// The real framework started headless, with the game's bootstrap, over the shipped resource store
+/// (Lua switched off), string tables and "debug.main" template, bundled once per test run by the
+/// app's bundler, on a 1920 x 1080 screen with a manual clock. Disposing fails the test on an error
+/// line it did not take.
+/// </summary>
+internal sealed class DebugWorld : IDisposable
+{
+    private const string StartupFinish = "app startup finish:";
+
+    private static readonly Lazy<string> sContent = new(BuildContent);
+
+    private readonly string mPersistent = Directory.CreateTempSubdirectory("miravel-debug-persistent-").FullName;
+    private readonly LogGuard mLog;
+
+    public DebugWorld()
+    {
+        var root = sContent.Value;
+        ResetFramework();
+        mLog = LogGuard.Start();
+
+        // Layout runs in the render phase: the recording backend has one, and draws nothing.
+        Host = new EngineHost(new EngineHostOptions
+        {
+            Backend = new RecordingRenderBackend(),
+            Clock = Clock,
+            RethrowFrameFailures = true,
+            App = new AppFacts
+            {
+                ContentPath = Path.Combine(root, "content"),
+                PackagedDataPath = Path.Combine(root, "packaged"),
+                PersistentDataPath = mPersistent,
+                Platform = RuntimePlatform.LinuxPlayer,
+                SystemLanguage = SystemLanguage.English,
+            },
+        });
+        Host.Screen.Resize(1920, 1080);
+
+        // The start finds bootstraps among the loaded assemblies: the game's must be one of them.
+        _ = typeof(MiravelBootstrap).Assembly;
+        Host.RunUntil(XCore.I.Init(Config.GetZelvoConfig<MainConfig>(ConfigPath.main)!));
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    public EngineHost Host { get; }
+
+    public LogCapture Log => mLog.Log;
+
+    /// <summary>The open "debug.main" UIs, in the UI root's order.</summary>
+    public UIEntity[] DebugMains() =>
+        [.. UIKit.I.UIRootTransform.Children
+            .Select(c => c.GameObject)
+            .Where(go => !go.IsDestroyed && go.GetComponent<UIEntity>()?.UIName == MiravelDebugHooks.DebugMainUIName)
+            .Select(go => go.GetComponent<UIEntity>()!)];
+
+    /// <summary>Whether the UI kit's mask is shown.</summary>
+    public bool MaskShown => UIKit.I.UIRootTransform.Find("UIMask")?.GameObject.ActiveSelf == true;
+
+    /// <summary>
+    /// Runs frames until the framework's start that a soft restart began has finished (its VFS start
+    /// takes frames in the bundle mode).
+    /// </summary>
+    public void FinishRestart()
+    {
+        for (var frame = 0; Log.AllMessages.Count(m => m.StartsWith(StartupFinish, StringComparison.Ordinal)) < 2; frame++)
+        {
+            Assert.True(frame < 100, "The soft restart's start did not finish within 100 frames.");
+            Host.Step();
+        }
+    }
+
+    /// <summary>Reports <paramref name="key"/> down and runs the frame it goes down in.</summary>
+    public void Press(KeyCode key)
+    {
+        Host.Keyboard.Press(key);
+        Host.Step();
+    }
+
+    /// <summary>Reports <paramref name="key"/> up (it takes effect at the next frame).</summary>
+    public void Release(KeyCode key) => Host.Keyboard.Release(key);
+
+    /// <summary>Presses and releases the pointer at window pixel (<paramref name="x"/>, <paramref name="y"/>), then runs a frame.</summary>
+    public void Click(float x, float y)
+    {
+        Host.Pointer.Press(new(x, y));
+        Host.Pointer.Release(new(x, y));
+        Host.Step();
+    }
+
+    public void Dispose()
+    {
+        ResetFramework();
+        Host.Dispose();
+        try
+        {
+            mLog.Dispose();
+        }
+        finally
+        {
+            Directory.Delete(mPersistent, recursive: true);
+        }
+    }
+
+    private static void ResetFramework()
+    {
+        if (Container.HasCurrent)
+        {
+            Container.Current.Terminate();
+        }
+
+        XCore.ResetForTests();
+        Config_Cache.ResetForTests();
+        LuaManager.ResetForTests();
+    }
+
+    private static string BuildContent()
+    {
+        var root = Directory.CreateTempSubdirectory("miravel-debug-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(root, recursive: true);
+        var repository = RepositoryContent();
+        var content = Path.Combine(root, "content");
+        Copy(Path.Combine(repository, "Resources"), Path.Combine(content, "Resources"));
+        Copy(Path.Combine(repository, "Assets", "Game", "I18N"), Path.Combine(content, "Assets", "Game", "I18N"));
+        Copy(Path.Combine(repository, "Assets", "UI", "Debug"), Path.Combine(content, "Assets", "UI", "Debug"));
+        File.WriteAllText(
+            Path.Combine(content, "Resources", "Zelvo", "Config", "lua_script.asset"),
+            """{ "format": "zelvo.config", "version": 1, "type": "Zelvo.Lua.LuaConfig", "fields": { "EnableLua": false } }""");
+
+        var platform = nameof(PlatformConst.E_Platform.Linux64);
+        var exit = Zelvo.Bundler.Program.Main(["--content", content, "--output", Path.Combine(root, "packaged"), "--platform", platform]);
+        Assert.True(exit == 0, $"The bundler failed on the fixture content ({exit}).");
+        return root;
+    }
+
+    private static string RepositoryContent()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Zelvo.sln")))
+            {
+                return Path.Combine(dir.FullName, "content");
+            }
+        }
+
+        throw new InvalidOperationException("The repository (Zelvo.sln) was not found above " + AppContext.BaseDirectory);
+    }
+
+    private static void Copy(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}
