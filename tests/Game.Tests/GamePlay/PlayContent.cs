@@ -5,9 +5,10 @@ namespace Miravel.Games.Tests.GamePlay;
 
 /// <summary>
 /// The content the play screen tests run over, built once per test run in a temp folder and bundled
-/// by the app's own bundler: the repository's resource store (configurations and font) with Lua
-/// switched off, the shipped "gameplay" template, a "resultScreen" template whose
-/// <see cref="ResultProbe"/> records what it is opened with, and small picture groups.
+/// by the app's own bundler: the repository's resource store (configurations and font), the
+/// framework's Lua files with a start-up script that does nothing, the shipped "gameplay" template,
+/// a "resultScreen" template whose <see cref="ResultProbe"/> records what it is opened with, and
+/// small picture groups.
 /// </summary>
 internal static class PlayContent
 {
@@ -55,8 +56,8 @@ internal static class PlayContent
         Copy(Path.Combine(repository, "Resources"), Path.Combine(content, "Resources"));
         Copy(Path.Combine(repository, "Assets", "Game", "I18N"), Path.Combine(content, "Assets", "Game", "I18N"));
         Copy(Path.Combine(repository, "Assets", "UI", "Gameplay"), Path.Combine(content, "Assets", "UI", "Gameplay"));
-        Write(content, "Resources/Zelvo/Config/lua_script.asset",
-            """{ "format": "zelvo.config", "version": 1, "type": "Zelvo.Lua.LuaConfig", "fields": { "EnableLua": false } }""");
+        Copy(Path.Combine(repository, "Assets", "Zelvo"), Path.Combine(content, "Assets", "Zelvo"));
+        Write(content, "Assets/Game/Lua/main.lua.txt", "-- The tests open what they need themselves.\n");
         Write(content, "Assets/UI/ResultScreen/ResultScreen.prefab", ResultTemplate);
 
         Group(content, Two, """{"Infos":[{"x":-120,"y":85},{"x":40,"y":-10}]}""");
