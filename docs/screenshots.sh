@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Makes the README's pictures again with the app's own --screenshot, in its 1280 x 720 window:
-# docs/menu.png (the start menu as it opens) and docs/menu-clicked.png (after a click on Play).
+# docs/menu.png (the main menu as it opens), docs/menu-zh.png (after a click on the language button)
+# and docs/play.png (the play screen, a moment after a click on Play).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -13,8 +14,10 @@ export LANG=en_US.UTF-8
 unset LC_ALL LC_MESSAGES
 if command -v xvfb-run >/dev/null 2>&1; then run=(xvfb-run -a); else run=(); fi
 
-# (640, 380) is the Play button's centre at 1280 x 720; the window tests (tests/EndToEnd.Tests/App)
-# work it out from the menu's template, and check that the engine lays the button out there.
+# (640, 387) and (640, 500) are the centres of Play and of the language button at 1280 x 720; the
+# window tests (tests/EndToEnd.Tests/App) work them out from the menu's template, and check that
+# the engine lays the buttons out there.
 "${run[@]}" "${app[@]}" --frames 40 --screenshot docs/menu.png
-"${run[@]}" "${app[@]}" --frames 40 --click 640,380@30 --screenshot docs/menu-clicked.png
-echo "Wrote docs/menu.png and docs/menu-clicked.png"
+"${run[@]}" "${app[@]}" --frames 40 --click 640,500@30 --screenshot docs/menu-zh.png
+"${run[@]}" "${app[@]}" --frames 90 --click 640,387@30 --screenshot docs/play.png
+echo "Wrote docs/menu.png, docs/menu-zh.png and docs/play.png"
