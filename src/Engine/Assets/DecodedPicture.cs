@@ -22,9 +22,6 @@ public abstract class DecodedPicture : IDisposable
     /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
-    /// <summary>Whether the pixels have been released.</summary>
-    public bool IsReleased => Volatile.Read(ref mReleased) != 0;
-
     /// <summary>Releases the pixels.</summary>
     public void Dispose()
     {

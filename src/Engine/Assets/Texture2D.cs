@@ -63,7 +63,7 @@ public sealed class Texture2D : EngineObject
 
     /// <summary>
     /// Starts decoding the picture with <paramref name="decoder"/> on the thread pool. Does nothing
-    /// when a decode was started before or the texture is destroyed.
+    /// when a decode was started before or the texture is destroyed. Main thread.
     /// </summary>
     public void Prepare(IPictureDecoder decoder)
     {
