@@ -19,8 +19,9 @@ namespace Miravel.Games;
 /// The picture groups are loaded through the VFS: a group's pictures are loaded right after the
 /// group before it is shown, so moving on needs no load, and every use the screen takes is given
 /// back once it no longer shows that group and when it closes. A failing load or a malformed
-/// "info.json" is not caught here: it fails the step that met it and the frame reports it. Main
-/// thread only.
+/// "info.json" is not caught here: it fails the step that met it, the frame reports it (the
+/// message names the file), and the game on screen goes on unchanged; a group that could not be
+/// loaded ahead is loaded again when it is due. Main thread only.
 /// </remarks>
 [UIController(UIName, EnableUpdate = true)]
 public sealed partial class GamePlayUICtrl : UIController
