@@ -38,13 +38,6 @@ internal sealed class Canvas
         }
     }
 
-    public Canvas Copy()
-    {
-        var copy = new Canvas(Width, Height, Rgba.Transparent);
-        mPixels.CopyTo(copy.mPixels, 0);
-        return copy;
-    }
-
     /// <summary>Source-over compositing with straight alpha.</summary>
     private void Blend(int x, int y, Rgba colour, float coverage)
     {
