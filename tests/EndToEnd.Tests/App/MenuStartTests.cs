@@ -133,6 +133,30 @@ public sealed partial class MenuStartTests : IDisposable
         Assert.Equal(Vector2.Zero, ((RectTransform)menu.Transform).AnchoredPosition);
     }
 
+    [Fact]
+    public void A_game_that_runs_out_of_time_ends_on_the_result_screen_over_the_menu_and_Menu_leaves_the_menu()
+    {
+        var menu = Kit.GetUIEntityByID(10)!;
+        Click(Find(menu, "Panel/PlayButton"));
+
+        // A group's 15 seconds with no hit, in frames of a tenth of a second.
+        mHost.Step(frames: 160, seconds: 0.1);
+
+        Assert.Null(OpenUI(GamePlayUICtrl.UIName));
+        var result = OpenUI(GamePlayUICtrl.ResultUIName);
+        Assert.NotNull(result);
+        Assert.True(Find(result, "Panel/Lose").GameObject.ActiveSelf);
+        Assert.Equal("0", Find(result, "Panel/ScoreValue").GetComponent<XText>()!.Content);
+        Assert.Contains("[Miravel] Result: lost, score 0", mLog.Log.Messages(LogLevel.Info));
+        Assert.True(menu.GameObject.ActiveInHierarchy);
+        Assert.Equal(Vector2.Zero, ((RectTransform)menu.Transform).AnchoredPosition);
+
+        Click(Find(result, "Panel/MenuButton"));
+
+        Assert.Null(OpenUI(GamePlayUICtrl.ResultUIName));
+        Assert.Same(menu, Kit.GetUIEntityByID(10));
+    }
+
     [Theory]
     [InlineData(true, 60, "Win", "You win!")]
     [InlineData(false, 30, "Lose", "Time's up!")]
