@@ -200,6 +200,9 @@ public sealed partial class MenuStartTests : IDisposable
     {
         ResetFramework();
         mHost.Dispose();
+
+        // Closed once the host has destroyed the Lua behaviours, which release their references into it.
+        LuaManager.ResetForTests();
         try
         {
             mLog.Dispose();
