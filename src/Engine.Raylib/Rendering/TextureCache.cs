@@ -12,10 +12,11 @@ namespace Zelvo.Engine.Raylib.Rendering;
 /// </summary>
 /// <remarks>
 /// A texture asset starts decoding on the thread pool when it is made (<see cref="Decoder"/>), so
-/// the first draw usually only uploads its pixels. When that decode has not finished, the first
-/// draw decodes on the main thread instead, so a picture is never missing from the frame that
-/// first shows it. The pixels are released as soon as they are uploaded. A picture that cannot be
-/// decoded is reported once, as an error, and not drawn.
+/// the first draw only uploads its pixels. While that decode is still running the picture is left
+/// out of the frame (a frame or two when a picture is shown the moment it is loaded), so decoding
+/// never stalls the main thread; a texture nothing decodes ahead is decoded at its first draw. The
+/// pixels are released as soon as they are uploaded. A picture that cannot be decoded is reported
+/// once, as an error, and not drawn.
 /// </remarks>
 internal sealed class TextureCache : IDisposable
 {
@@ -42,7 +43,13 @@ internal sealed class TextureCache : IDisposable
     /// <summary>First draws that had to decode on the main thread, because no decoded pixels were ready.</summary>
     public int MainThreadDecodes { get; private set; }
 
-    /// <summary>The GPU texture of <paramref name="asset"/>, uploading it at the first call; null when it cannot be drawn.</summary>
+    /// <summary>Draws that left a picture out because its background decode was still running.</summary>
+    public int DeferredDraws { get; private set; }
+
+    /// <summary>
+    /// The GPU texture of <paramref name="asset"/>, uploading it at the first call; null when it
+    /// cannot be drawn, or not yet (its decode is still running).
+    /// </summary>
     public RaylibTexture? Get(EngineTexture asset)
     {
         if (asset.IsDestroyed)
@@ -52,6 +59,12 @@ internal sealed class TextureCache : IDisposable
 
         if (!mTextures.TryGetValue(asset, out var texture))
         {
+            if (asset.IsDecoding)
+            {
+                DeferredDraws++;
+                return null;
+            }
+
             texture = Upload(asset);
             mTextures.Add(asset, texture);
             asset.Destroyed += mOnTextureDestroyed;

@@ -29,6 +29,9 @@ internal sealed class PictureDecode
         return decode;
     }
 
+    /// <summary>Whether the worker has not finished yet (any thread; the answer may be stale by the time it is read).</summary>
+    public bool IsRunning => Volatile.Read(ref mState) == Running;
+
     /// <summary>
     /// Closes the decode: its pixels, owned by the caller, when it finished with some; otherwise null,
     /// and pixels that come later are released.

@@ -75,6 +75,9 @@ public sealed class Texture2D : EngineObject
         }
     }
 
+    /// <summary>Whether the decode <see cref="Prepare"/> started is still running. Main thread.</summary>
+    public bool IsDecoding => mDecode?.IsRunning == true;
+
     /// <summary>
     /// The pixels of the decode <see cref="Prepare"/> started, handed over to the caller, when it
     /// finished with some; null when none was started, it failed, or it is still running (it is then

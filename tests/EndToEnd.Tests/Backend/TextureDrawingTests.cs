@@ -51,8 +51,11 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
     {
         var window = new TestWindow();
         var list = TestWindow.NewList(sBackground);
-        list.AddQuad(new Rect(0, 0, 10, 10), new EngineTexture("a", Png(2, 2, RaylibColor.Blue)), new Rect(0, 0, 1, 1), Color.White);
-        list.AddQuad(new Rect(20, 0, 10, 10), new EngineTexture("b", Png(2, 2, RaylibColor.Green)), new Rect(0, 0, 1, 1), Color.White);
+        var a = new EngineTexture("a", Png(2, 2, RaylibColor.Blue));
+        var b = new EngineTexture("b", Png(2, 2, RaylibColor.Green));
+        list.AddQuad(new Rect(0, 0, 10, 10), a, new Rect(0, 0, 1, 1), Color.White);
+        list.AddQuad(new Rect(20, 0, 10, 10), b, new Rect(0, 0, 1, 1), Color.White);
+        StepUntil(window, () => !a.IsDecoding && !b.IsDecoding);
         window.Present(list);
         var textures = window.Backend.Textures;
         Assert.Equal(2, textures.Count);
@@ -74,6 +77,7 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
         list.AddQuad(new Rect(200, 140, 50, 50), texture, new Rect(0.5f, 0.5f, 0.5f, 0.5f), Color.White); // the upper-right texel
         list.AddQuad(new Rect(260, 140, 50, 50), texture, new Rect(0.5f, 0, 0.5f, 0.5f), new Color(1, 0, 0)); // white texel, tinted red
         list.AddQuad(new Rect(120, 200, 30, 30), null, default, new Color(1, 1, 0));              // plain fill
+        StepUntil(window, () => !texture.IsDecoding);
 
         var picture = window.Shoot(list);
 
@@ -122,6 +126,7 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
         var list = TestWindow.NewList(sBackground);
         list.AddQuad(new Rect(0, 0, 50, 50), broken, new Rect(0, 0, 1, 1), Color.White);
         list.AddQuad(new Rect(100, 0, 50, 50), good, new Rect(0, 0, 1, 1), Color.White);
+        StepUntil(window, () => !broken.IsDecoding && !good.IsDecoding);
 
         window.Present(list);
         var picture = window.Shoot(list);
@@ -166,7 +171,7 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
     }
 
     [WindowFact]
-    public void A_draw_before_the_background_decode_finished_decodes_at_that_draw_and_the_late_pixels_are_released()
+    public void A_picture_whose_background_decode_is_still_running_is_left_out_of_the_frame_until_its_pixels_are_ready()
     {
         var texture = new EngineTexture("halves", Halves(880, 660, alpha: true)); // made before any host: nothing decodes it yet
         using var window = new TestWindow();
@@ -174,14 +179,18 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
         using var gated = new GatedDecoder(textures.Decoder);
         texture.Prepare(gated);
 
-        var picture = window.Shoot(FullWindow(texture));
+        var waiting = window.Shoot(FullWindow(texture));
 
-        Assert.Equal((1, 1, 0), (textures.MainThreadDecodes, textures.Uploads, textures.Decoder.Held));
-        AssertHalves(picture);
+        Assert.Equal((0, 0), (textures.MainThreadDecodes, textures.Uploads));
+        Assert.True(textures.DeferredDraws > 0);
+        Assert.False(Picture.Near(waiting[10, 10], new RaylibColor(230, 40, 40, 255)), "the picture was drawn before its pixels were ready");
 
         gated.Open();
-        StepUntil(window, () => textures.Decoder.Decodes == 2 && textures.Decoder.Held == 0);
-        Assert.Equal(1, textures.Uploads);
+        StepUntil(window, () => textures.Decoder.Decodes == 1);
+        var picture = window.Shoot(FullWindow(texture));
+
+        Assert.Equal((0, 1, 0), (textures.MainThreadDecodes, textures.Uploads, textures.Decoder.Held));
+        AssertHalves(picture);
     }
 
     [WindowFact]
