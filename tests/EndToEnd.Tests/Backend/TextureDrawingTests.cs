@@ -27,6 +27,7 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
         var texture = new EngineTexture("red", Png(8, 8, new RaylibColor(255, 0, 0, 255)));
         var list = TestWindow.NewList(sBackground);
         list.AddQuad(new Rect(10, 10, 40, 40), texture, new Rect(0, 0, 1, 1), Color.White);
+        StepUntil(window, () => !texture.IsDecoding);
 
         for (var frame = 0; frame < 3; frame++)
         {

@@ -10,7 +10,7 @@ namespace Zelvo.EndToEnd.Tests.Support;
 /// </summary>
 /// <remarks>
 /// The UI kit stretches a UI's root over the UI root, whose canvas measures the window over the
-/// scaler's factor (scale with screen size, width and height matched by weight). Below the root
+/// scaler's factor (scale with screen size, expanded to show the whole reference area). Below the root
 /// each object is placed by the rectangle rules: anchors within the parent, then the size offset,
 /// then the anchored position of the pivot.
 /// </remarks>
@@ -72,16 +72,15 @@ internal static class TemplateLayout
         return default;
     }
 
-    // The scaler of the shipped uikit.asset: scale with screen size, width and height matched by weight.
+    // The scaler of the shipped uikit.asset: scale with screen size, expanded so the whole reference area shows.
     private static float ScaleFactor(int width, int height)
     {
         using var config = Read(Path.Combine(AppBuild.Repository, "content", "Resources", "Zelvo", "Config", "uikit.asset"));
         var fields = config.RootElement.GetProperty("fields");
         Assert.Equal("ScaleWithScreenSize", fields.GetProperty("Canvas_Scale_Mode").GetString());
-        Assert.Equal("MatchWidthOrHeight", fields.GetProperty("ScreenMatchMode").GetString());
+        Assert.Equal("Expand", fields.GetProperty("ScreenMatchMode").GetString());
         var reference = Vector(fields, "UISize", Vector2.Zero);
-        var match = fields.GetProperty("Match").GetSingle();
-        return MathF.Pow(2, ((1 - match) * MathF.Log2(width / reference.X)) + (match * MathF.Log2(height / reference.Y)));
+        return MathF.Min(width / reference.X, height / reference.Y);
     }
 
     private static byte Byte(JsonElement colour, string channel) => (byte)MathF.Round(colour.GetProperty(channel).GetSingle() * 255);
