@@ -82,6 +82,7 @@ public sealed partial class LuaManager
     {
         LuaCallbacks.Register<Action<EngineObject?, VFSException?>>(f => f.Invoke);
         LuaCallbacks.Register<Action<Exception?>>(f => f.Invoke);
+        LuaCallbacks.Register<Action<SceneLoadAsyncPlan>>(f => f.Invoke);
         LuaReferenceWrappers.RegisterTable<ILuaTable>(t => new LuaTableAdapter(t));
         LuaReferenceWrappers.RegisterFunction<ILuaFunction>(f => new LuaFunctionAdapter(f));
     }
