@@ -25,6 +25,7 @@ public sealed partial class UISystem : ITransformPlacer
     private readonly List<Canvas> mCanvases = new();
     private readonly List<Camera> mCameras = new();
     private readonly List<EventSystem> mEventSystems = new();
+    private bool mRedrawRequested;
 
     internal UISystem(EngineHost host, Action<Exception, object?> report)
     {
@@ -51,6 +52,13 @@ public sealed partial class UISystem : ITransformPlacer
     /// corner) among the canvases with a raycaster, or null.
     /// </summary>
     public Graphic? Raycast(Vector2 screenPoint) => Raycast(screenPoint, only: null);
+
+    /// <summary>
+    /// Rebuilds the draw list at this frame's render phase even when the layout did not change: for
+    /// a graphic whose drawing moves every frame (a particle effect), which a full layout pass
+    /// would cost far more for.
+    /// </summary>
+    internal void RequestRedraw() => mRedrawRequested = true;
 
     internal void AddCanvas(Canvas canvas) => Add(mCanvases, canvas);
 
@@ -105,10 +113,11 @@ public sealed partial class UISystem : ITransformPlacer
         }
 
         EnsureLayout();
-        if (mDrawnLayout != LayoutPasses)
+        if (mDrawnLayout != LayoutPasses || mRedrawRequested)
         {
             BuildDrawList();
             mDrawnLayout = LayoutPasses;
+            mRedrawRequested = false;
         }
 
         mRenderer.Draw(DrawList);
