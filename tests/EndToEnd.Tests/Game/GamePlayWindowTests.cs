@@ -44,6 +44,7 @@ public sealed class GamePlayWindowTests : IDisposable
             Assert.Equal(group, play.mCurImageIndex);
             var differences = Differences(groups[group]);
             var tapAreas = TapAreas();
+            game.WaitForPictures();
             Assert.Equal(differences.Length, tapAreas.Count);
 
             // Each tap area shows over its difference as the layout puts it: picture A at the same

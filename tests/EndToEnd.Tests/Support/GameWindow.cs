@@ -125,6 +125,17 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs frames until both pictures of the open play screen are decoded (a picture still being
+    /// decoded in the background is left out of the frame), then one more, which draws them.
+    /// </summary>
+    public void WaitForPictures()
+    {
+        var play = PlayScreen();
+        RunUntil(() => play.img_a?.Sprite is { Texture.IsDecoding: false } && play.img_b?.Sprite is { Texture.IsDecoding: false }, "the play screen's pictures to be decoded");
+        Host.Step();
+    }
+
     /// <summary>Runs one frame and writes it to <paramref name="path"/>; returns it as a picture.</summary>
     public Picture Shoot(string path)
     {
