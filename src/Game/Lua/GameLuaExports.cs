@@ -1,14 +1,16 @@
+using Zelvo.Engine.Effects;
 using Zelvo.Engine.Lua;
 
 namespace Miravel.Games;
 
-/// <summary>The game's types Lua scripts reach by full name (the play screen and its parameters); bound into the Lua host's machine at start-up.</summary>
+/// <summary>The game's types Lua scripts reach by full name (the play screen and its parameters, the result screen's confetti); bound into the Lua host's machine at start-up.</summary>
 [LuaExport(typeof(GamePlayUICtrl))]
 [LuaExport(typeof(GamePlayUIOpenParam))]
 [LuaExport(typeof(NPCInfo))]
 [LuaExport(typeof(ResultOpenUIParam))]
 [LuaExport(typeof(GameImageItemModel))]
 [LuaExport(typeof(Vector2Struct))]
+[LuaExport(typeof(ParticleEffect))]
 public static partial class GameLuaExports
 {
 }
