@@ -8,6 +8,7 @@ namespace Zelvo.Engine.Lua;
 public sealed partial class LuaEnv
 {
     private readonly Dictionary<Type, LuaTypeBuilder> mBindings = [];
+    private readonly bool mUseGate = LuaGate.IsAvailable;
     private readonly Dictionary<(int Arity, int Results), int> mFixedWrappers = [];
     private int mConstructor;
     private int mFixed;
@@ -76,6 +77,18 @@ public sealed partial class LuaEnv
     internal unsafe void SetWrapped(int table, string name, delegate* unmanaged<IntPtr, int> entry, int arity, int results)
     {
         IntPtr L = mState;
+        if (mUseGate)
+        {
+            // The native gate raises a failure itself: the entry point is called with no Lua in between.
+            LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, table);
+            LuaStack.PushString(L, name);
+            LuaApi.lua_pushlightuserdata(L, (IntPtr)entry);
+            LuaApi.lua_pushcclosure(L, LuaGate.Gate, 1);
+            LuaApi.lua_rawset(L, -3);
+            LuaApi.lua_settop(L, -2);
+            return;
+        }
+
         int top = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, mTraceback);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, arity >= 0 && results >= 0 ? FixedWrapper(arity, results) : mWrap);

@@ -85,7 +85,7 @@ public sealed class UIManagerTests
 
         var config = Config.GetZelvoConfig<UIKitConfig>(ConfigPath.uikit)!;
 
-        Assert.Equal((CanvasScaleMode.ScaleWithScreenSize, new Vector2(1920, 1080), ScreenMatchMode.MatchWidthOrHeight, 0.5f), (config.Canvas_Scale_Mode, config.UISize, config.ScreenMatchMode, config.Match));
+        Assert.Equal((CanvasScaleMode.ScaleWithScreenSize, new Vector2(1920, 1080), ScreenMatchMode.Expand), (config.Canvas_Scale_Mode, config.UISize, config.ScreenMatchMode));
         Assert.Equal(new Color(0, 0, 0, 0.5f), config.MaskColor);
         var group = config.Default_UIGroup!;
         foreach (var name in new[] { "menu", "gameplay", "resultScreen", "debug.main" })

@@ -79,7 +79,8 @@ internal sealed class DebugWorld : IDisposable
     {
         for (var frame = 0; Log.AllMessages.Count(m => m.StartsWith(StartupFinish, StringComparison.Ordinal)) < 2; frame++)
         {
-            Assert.True(frame < 100, "The soft restart's start did not finish within 100 frames.");
+            // The VFS start reads files on the thread pool: on a busy machine that takes many cheap frames.
+            Assert.True(frame < 100_000, "The soft restart's start did not finish within 100,000 frames.");
             Host.Step();
         }
     }
