@@ -56,7 +56,7 @@ public static class Program
 
         if (!DesktopDisplay.IsAvailable(out var reason))
         {
-            Console.Error.WriteLine($"measure: {reason} Run it under `xvfb-run -a`.");
+            Console.Error.WriteLine($"measure: {reason}");
             return 2;
         }
 
