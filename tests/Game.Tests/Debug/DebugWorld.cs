@@ -73,17 +73,15 @@ internal sealed class DebugWorld : IDisposable
 
     /// <summary>
     /// Runs frames until the framework's start that a soft restart began has finished (its VFS start
-    /// takes frames in the bundle mode).
+    /// reads the packaged file-hash list on the thread pool in the bundle mode).
     /// </summary>
-    public void FinishRestart()
-    {
-        for (var frame = 0; Log.AllMessages.Count(m => m.StartsWith(StartupFinish, StringComparison.Ordinal)) < 2; frame++)
-        {
-            // The VFS start reads files on the thread pool: on a busy machine that takes many cheap frames.
-            Assert.True(frame < 100_000, "The soft restart's start did not finish within 100,000 frames.");
-            Host.Step();
-        }
-    }
+    /// <remarks>
+    /// The frames go through <see cref="EngineHost.RunUntil(Task, int)"/>, which keeps the manual clock at
+    /// real speed while that read is in flight: frames stepped back to back would run the read's
+    /// 3-second limit down in a few real milliseconds, and a restart whose read the thread pool had not
+    /// yet served would start without the list and find no packaged bundle.
+    /// </remarks>
+    public void FinishRestart() => Host.RunUntil(StartupFinishedTwice());
 
     /// <summary>Reports <paramref name="key"/> down and runs the frame it goes down in.</summary>
     public void Press(KeyCode key)
@@ -114,6 +112,14 @@ internal sealed class DebugWorld : IDisposable
         finally
         {
             Directory.Delete(mPersistent, recursive: true);
+        }
+    }
+
+    private async Task StartupFinishedTwice()
+    {
+        while (Log.AllMessages.Count(m => m.StartsWith(StartupFinish, StringComparison.Ordinal)) < 2)
+        {
+            await Host.Frames.NextFrame();
         }
     }
 
