@@ -59,6 +59,8 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend
             throw new InvalidOperationException("A window is already open: raylib has one per process, so dispose the other backend first.");
         }
 
+        NativeHeap.ReturnLargeBlocksToSystem();
+
         RaylibLog.Attach();
         var flags = ConfigFlags.HighDpiWindow;
         if (options.Resizable)

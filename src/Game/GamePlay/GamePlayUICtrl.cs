@@ -181,8 +181,16 @@ public sealed partial class GamePlayUICtrl : UIController
         SendResult(win: false, mCurScore > 0 ? mCurScore / 2 : 0);
     }
 
-    /// <inheritdoc />
-    protected override void XOnDestroy() => ReleaseAllUses();
+    /// <summary>
+    /// Gives back the screen's uses, then closes every bundle nothing uses any more: a finished
+    /// game's pictures are not shown again soon, so a long session holds one game's pictures, not
+    /// every game's.
+    /// </summary>
+    protected override void XOnDestroy()
+    {
+        ReleaseAllUses();
+        (mVFS as Zelvo.VFSKit.VFSKit)?.GC();
+    }
 
     private void ReadyGame()
     {
