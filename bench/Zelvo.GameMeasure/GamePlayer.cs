@@ -27,7 +27,11 @@ internal sealed class GamePlayer : IDisposable
 
     private readonly string mData = Directory.CreateTempSubdirectory("zelvo-measure-play-").FullName;
     private readonly RaylibBackend mBackend;
-    private readonly List<FrameTime> mFrames = new();
+    // Every game's frames, in one buffer made before the first game: the figures' own records must
+    // not grow the managed heap that the games are measured by.
+    private readonly FrameTime[] mFrames = new FrameTime[1 << 16];
+    private int mFrameCount;
+    private int mGameStart;
 
     public GamePlayer()
     {
@@ -60,7 +64,7 @@ internal sealed class GamePlayer : IDisposable
     /// </summary>
     public GameRecord PlayOneGame()
     {
-        mFrames.Clear();
+        mGameStart = mFrameCount;
         var processCpu = CpuTime.Process();
         var threadCpu = CpuTime.Thread();
         var rendererCpu = CpuTime.SoftwareRenderer();
@@ -103,7 +107,7 @@ internal sealed class GamePlayer : IDisposable
             throw new InvalidOperationException("The game was not won: the result screen shows no win.");
         }
 
-        var record = new GameRecord(mFrames.ToArray(), CpuTime.Process() - processCpu, CpuTime.Thread() - threadCpu, CpuTime.SoftwareRenderer() - rendererCpu, play.mCurScore);
+        var record = new GameRecord(new ArraySegment<FrameTime>(mFrames, mGameStart, mFrameCount - mGameStart), CpuTime.Process() - processCpu, CpuTime.Thread() - threadCpu, CpuTime.SoftwareRenderer() - rendererCpu, play.mCurScore);
         Click(Find(result, "Panel/MenuButton"), FrameKind.Play, FrameKind.Play);
         StepUntil(() => OpenUI(GamePlayUICtrl.ResultUIName) is null, FrameKind.Play);
         Step(FrameKind.Play);
@@ -196,7 +200,12 @@ internal sealed class GamePlayer : IDisposable
         var start = Stopwatch.GetTimestamp();
         Host.Step();
         var wall = Stopwatch.GetElapsedTime(start);
-        mFrames.Add(new FrameTime(kind, wall, (CpuTime.Thread() ?? TimeSpan.Zero) - cpu));
+        if (mFrameCount == mFrames.Length)
+        {
+            throw new InvalidOperationException($"More than {mFrames.Length} frames in all: measure fewer games.");
+        }
+
+        mFrames[mFrameCount++] = new FrameTime(kind, wall, (CpuTime.Thread() ?? TimeSpan.Zero) - cpu);
     }
 
     private async Task Until(Func<bool> condition)

@@ -6,7 +6,7 @@ namespace Zelvo.GameMeasure;
 /// <param name="MainThreadCpu">CPU time of the main thread over those frames; null where the system does not tell it.</param>
 /// <param name="SoftwareRendererCpu">CPU time of the software OpenGL's rasterizer threads over those frames (zero on a graphics card).</param>
 /// <param name="Score">The score the game was won with.</param>
-internal sealed record GameRecord(FrameTime[] Frames, TimeSpan ProcessCpu, TimeSpan? MainThreadCpu, TimeSpan SoftwareRendererCpu, int Score)
+internal sealed record GameRecord(ArraySegment<FrameTime> Frames, TimeSpan ProcessCpu, TimeSpan? MainThreadCpu, TimeSpan SoftwareRendererCpu, int Score)
 {
     /// <summary>The slowest frame.</summary>
     public FrameTime Worst => Frames.MaxBy(f => f.Wall);

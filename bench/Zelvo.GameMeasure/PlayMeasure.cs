@@ -47,8 +47,8 @@ internal static class PlayMeasure
 
             var worst = record.Worst;
             progress.WriteLine(
-                $"game {game}/{games}: score {record.Score}, {record.Frames.Length} frames, "
-                + $"{record.ProcessCpu.TotalMilliseconds / record.Frames.Length:F2} ms CPU a frame, worst frame {worst.Wall.TotalMilliseconds:F1} ms ({worst.Kind}), "
+                $"game {game}/{games}: score {record.Score}, {record.Frames.Count} frames, "
+                + $"{record.ProcessCpu.TotalMilliseconds / record.Frames.Count:F2} ms CPU a frame, worst frame {worst.Wall.TotalMilliseconds:F1} ms ({worst.Kind}), "
                 + $"{uses[^1].Count} bundles open with {uses[^1].Values.Sum(u => u.Uses)} uses");
         }
 
@@ -66,8 +66,17 @@ internal static class PlayMeasure
         return (self.WorkingSet64, self.PeakWorkingSet64);
     }
 
+    // Lua's collector runs as Lua allocates, and native objects its handles hold stay alive until it
+    // has run: a full collection of both, with the references dropped in between released, measures
+    // what the game keeps rather than when the collectors last ran.
     private static long HeapAfterFullCollection()
     {
+        var lua = Zelvo.Lua.LuaManager.LuaVM;
+        lua?.CollectGarbage();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        lua?.Tick();
+        lua?.CollectGarbage();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);

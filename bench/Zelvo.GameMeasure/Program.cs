@@ -98,7 +98,7 @@ public static class Program
         }
 
         var games = play.Games;
-        var frames = games.Sum(g => g.Frames.Length);
+        var frames = games.Sum(g => g.Frames.Count);
         var cpu = games.Sum(g => g.ProcessCpu.TotalMilliseconds) / frames;
         var renderer = games.Sum(g => g.SoftwareRendererCpu.TotalMilliseconds) / frames;
         Row($"process CPU per frame during play ({games.Count} games, {frames} frames), all threads", $"{cpu:F2} ms (games from {games.Min(PerFrame):F2} to {games.Max(PerFrame):F2})", $"< {CpuTargetMs} ms", cpu < CpuTargetMs);
@@ -167,7 +167,7 @@ public static class Program
         Row("  bundles open at 0 uses after game 1 / the last", $"{first.Count(b => b.Value.Uses == 0)} / {last.Count(b => b.Value.Uses == 0)}", "", null);
     }
 
-    private static double PerFrame(GameRecord game) => game.ProcessCpu.TotalMilliseconds / game.Frames.Length;
+    private static double PerFrame(GameRecord game) => game.ProcessCpu.TotalMilliseconds / game.Frames.Count;
 
     private static string Changes(Dictionary<string, BundleUse> first, Dictionary<string, BundleUse> last) =>
         string.Join(", ", first.Keys.Union(last.Keys)
