@@ -97,17 +97,53 @@ public sealed class XCore
         FindBootstraps();
         foreach (var bootstrap in mXBootstrapClassList)
         {
+            if (IsDetached)
+            {
+                return this;
+            }
+
             bootstrap.OnInit();
+        }
+
+        // A soft restart while this start waits hands the rest to the new core: going on would start
+        // the new container's services a second time and tell the bootstraps twice.
+        if (IsDetached)
+        {
+            return this;
         }
 
         await InitSystemsCtor();
         foreach (var bootstrap in mXBootstrapClassList)
         {
+            if (IsDetached)
+            {
+                return this;
+            }
+
             bootstrap.OnStart();
         }
 
-        HandleAutoUpgrade(StartupApp);
+        if (!IsDetached)
+        {
+            HandleAutoUpgrade(StartupApp);
+        }
+
         return this;
+    }
+
+    // Whether a soft restart has replaced this core.
+    private bool IsDetached => !ReferenceEquals(sInstance, this);
+
+    private async Task InitSystemsCtor()
+    {
+        await VFS.I.CtorAsync();
+        if (IsDetached)
+        {
+            return;
+        }
+
+        XI18N.I.Start();
+        LuaScript.I.Start();
     }
 
     /// <summary>
@@ -148,13 +184,6 @@ public sealed class XCore
 
     /// <summary>Forgets the current core so the next test starts from a fresh one. Tests only.</summary>
     internal static void ResetForTests() => sInstance = null;
-
-    private static async Task InitSystemsCtor()
-    {
-        await VFS.I.CtorAsync();
-        XI18N.I.Start();
-        LuaScript.I.Start();
-    }
 
     private static void HandleAutoUpgrade(Action OnFinish)
     {

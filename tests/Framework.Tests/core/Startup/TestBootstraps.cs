@@ -12,10 +12,14 @@ internal static class BootstrapRecorder
     /// <summary>A call ("Second.OnStart") that throws instead of being recorded.</summary>
     public static string? FailOn { get; private set; }
 
-    public static IDisposable Arm(string? failOn = null)
+    /// <summary>A call after which the framework is soft-restarted, the first time it is made.</summary>
+    public static string? RestartAfter { get; private set; }
+
+    public static IDisposable Arm(string? failOn = null, string? restartAfter = null)
     {
         Calls = [];
         FailOn = failOn;
+        RestartAfter = restartAfter;
         return new Disarm();
     }
 
@@ -32,6 +36,11 @@ internal static class BootstrapRecorder
         }
 
         Calls.Add(call);
+        if (call == RestartAfter)
+        {
+            RestartAfter = null;
+            XCore.I.RestartAppInApp();
+        }
     }
 
     private sealed class Disarm : IDisposable
@@ -40,6 +49,7 @@ internal static class BootstrapRecorder
         {
             Calls = null;
             FailOn = null;
+            RestartAfter = null;
         }
     }
 }

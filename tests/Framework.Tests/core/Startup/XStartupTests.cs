@@ -160,6 +160,23 @@ public sealed class XStartupTests
     }
 
     [Fact]
+    public void A_soft_restart_before_the_start_has_finished_leaves_the_rest_of_the_start_to_the_new_core()
+    {
+        using var fx = new FrameworkFixture();
+        fx.WriteMainConfig();
+        using var recording = BootstrapRecorder.Arm(restartAfter: "First.OnInit");
+
+        XStartup.OnGameStart();
+
+        Assert.Equal(
+            ["First.OnInit",
+             "First.OnInit", "Second.OnInit", "First.OnStart", "Second.OnStart",
+             "First.OnAppRestart", "Second.OnAppRestart"],
+            BootstrapRecorder.Calls);
+        Assert.Single(fx.Log.AllMessages, m => m.StartsWith("app startup finish:", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_failing_bootstrap_ends_start_up_with_its_error_in_the_log()
     {
         using var fx = new FrameworkFixture();
