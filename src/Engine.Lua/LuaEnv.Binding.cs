@@ -83,7 +83,8 @@ public sealed partial class LuaEnv
             LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, table);
             LuaStack.PushString(L, name);
             LuaApi.lua_pushlightuserdata(L, (IntPtr)entry);
-            LuaApi.lua_pushcclosure(L, LuaGate.Gate, 1);
+            LuaApi.lua_pushinteger(L, arity >= 0 && results >= 0 ? arity : -1);
+            LuaApi.lua_pushcclosure(L, LuaGate.Gate, 2);
             LuaApi.lua_rawset(L, -3);
             LuaApi.lua_settop(L, -2);
             return;

@@ -25,6 +25,8 @@ public sealed class LuaGateTests
     [InlineData(false, "return Matchmaker.Add(1.5, 2)", 3.5)]
     [InlineData(true, "return select('#', m:TryGet('abc'))", 2L)]
     [InlineData(false, "return select('#', m:TryGet('abc'))", 2L)]
+    [InlineData(true, "return Matchmaker.Add(1.5, 2, 'extra')", 3.5)]
+    [InlineData(false, "return Matchmaker.Add(1.5, 2, 'extra')", 3.5)]
     public void Results_are_the_same_through_either_path(bool gate, string code, object expected)
     {
         using var lua = Create(gate);
@@ -37,6 +39,8 @@ public sealed class LuaGateTests
     [InlineData(false, "m:Describe({})", $"invalid arguments to {Type}.Describe!")]
     [InlineData(true, "Matchmaker.Add(1, '2')", $"invalid arguments to {Type}.Add!")]
     [InlineData(false, "Matchmaker.Add(1, '2')", $"invalid arguments to {Type}.Add!")]
+    [InlineData(true, "Matchmaker.Add(1)", $"invalid arguments to {Type}.Add!")]
+    [InlineData(false, "Matchmaker.Add(1)", $"invalid arguments to {Type}.Add!")]
     [InlineData(true, "m:Fail('boom')", "native error: System.InvalidOperationException: boom")]
     [InlineData(false, "m:Fail('boom')", "native error: System.InvalidOperationException: boom")]
     public void Errors_name_the_calling_line_and_leave_the_machine_usable_through_either_path(bool gate, string call, string message)

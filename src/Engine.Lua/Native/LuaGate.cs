@@ -20,7 +20,7 @@ internal static unsafe class LuaGate
     /// <summary>Set by tests to make new environments wrap methods in Lua even where the gate is present.</summary>
     public static bool Disabled { get; set; }
 
-    /// <summary>The gate, as a C function taking its entry point from its first upvalue.</summary>
+    /// <summary>The gate, as a C function taking its entry point from its first upvalue and its fixed argument count (or -1) from its second.</summary>
     public static delegate* unmanaged<IntPtr, int> Gate => sGate;
 
     private static delegate* unmanaged<IntPtr, int> Load()
@@ -38,12 +38,14 @@ internal static unsafe class LuaGate
             || !NativeLibrary.TryGetExport(lua, "lua_touserdata", out var touserdata)
             || !NativeLibrary.TryGetExport(lua, "luaL_where", out var where)
             || !NativeLibrary.TryGetExport(lua, "lua_rotate", out var rotate)
-            || !NativeLibrary.TryGetExport(lua, "lua_concat", out var concat))
+            || !NativeLibrary.TryGetExport(lua, "lua_concat", out var concat)
+            || !NativeLibrary.TryGetExport(lua, "lua_settop", out var settop)
+            || !NativeLibrary.TryGetExport(lua, "lua_tointegerx", out var tointegerx))
         {
             return null;
         }
 
-        ((delegate* unmanaged<IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, void>)init)(error, touserdata, where, rotate, concat, LuaStack.ErrorMarker);
+        ((delegate* unmanaged<IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, IntPtr, void>)init)(error, touserdata, where, rotate, concat, settop, tointegerx, LuaStack.ErrorMarker);
         return (delegate* unmanaged<IntPtr, int>)entry;
     }
 }
