@@ -6,6 +6,7 @@ using Zelvo.Engine.Logging;
 using Zelvo.Engine.Raylib.Rendering;
 using Zelvo.Engine.Rendering;
 using EngineFont = Zelvo.Engine.Assets.Font;
+using EngineTexture = Zelvo.Engine.Assets.Texture2D;
 using IPictureDecoder = Zelvo.Engine.Assets.IPictureDecoder;
 using RaylibApi = Raylib_cs.Raylib;
 
@@ -101,6 +102,9 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend
     /// <inheritdoc />
     public IPictureDecoder PictureDecoder => mTextures.Decoder;
 
+    /// <inheritdoc />
+    public void OnTextureDecoding(EngineTexture texture) => mTextures.Expect(texture);
+
     /// <summary>
     /// The font of texts that name none; raylib's built-in font (ASCII only) when null. Starts as
     /// <see cref="RaylibBackendOptions.DefaultFont"/>; set it before the first frame when the font
@@ -175,6 +179,7 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend
             RaylibApi.ClearBackground(Raylib_cs.Color.Black);
         }
 
+        mTextures.UploadAhead();
         if (mScreenshotPath is { } path)
         {
             mScreenshotPath = null;

@@ -7,21 +7,27 @@ using RaylibTexture = Raylib_cs.Texture2D;
 namespace Zelvo.Engine.Raylib.Rendering;
 
 /// <summary>
-/// GPU textures made from texture assets: uploaded once, at first draw, and released when the
-/// asset is destroyed or the cache is disposed.
+/// GPU textures made from texture assets: uploaded once, ahead of their first draw or at it, and
+/// released when the asset is destroyed or the cache is disposed.
 /// </summary>
 /// <remarks>
 /// A texture asset starts decoding on the thread pool when it is made (<see cref="Decoder"/>), so
 /// the first draw only uploads its pixels. While that decode is still running the picture is left
 /// out of the frame (a frame or two when a picture is shown the moment it is loaded), so decoding
-/// never stalls the main thread; a texture nothing decodes ahead is decoded at its first draw. The
-/// pixels are released as soon as they are uploaded. A picture that cannot be decoded is reported
-/// once, as an error, and not drawn.
+/// never stalls the main thread; a texture nothing decodes ahead is decoded at its first draw. A
+/// texture decoded ahead is also uploaded ahead (<see cref="UploadAhead"/>), one a frame and only in
+/// a frame that uploaded nothing else: a game that loads its next pictures during play then shows
+/// them with no upload in that frame. The pixels are released as soon as they are uploaded. A
+/// picture that cannot be decoded is reported once, at its first draw, as an error, and not drawn.
 /// </remarks>
 internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<EngineTexture, RaylibTexture?> mTextures = new(ReferenceEqualityComparer.Instance);
     private readonly Action<EngineTexture> mOnTextureDestroyed;
+
+    // Textures decoding ahead, in the order they were made, until uploaded, destroyed or drawn.
+    private readonly Queue<EngineTexture> mDecodingAhead = new();
+    private int mUploadsSeen;
 
     public TextureCache()
     {
@@ -46,6 +52,51 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Draws that left a picture out because its background decode was still running.</summary>
     public int DeferredDraws { get; private set; }
 
+    /// <summary>Uploads made ahead of the texture's first draw.</summary>
+    public int UploadsAhead { get; private set; }
+
+    /// <summary>Takes <paramref name="asset"/>, which has started decoding on the thread pool, for an upload ahead of its first draw.</summary>
+    public void Expect(EngineTexture asset) => mDecodingAhead.Enqueue(asset);
+
+    /// <summary>
+    /// Uploads the first expected texture whose decode has finished, unless this frame has uploaded
+    /// one already: an upload costs the main thread a copy of every pixel (several milliseconds for
+    /// a large picture on a software renderer), so frames take at most one each. Once a frame,
+    /// after drawing. A decode that failed is left to the first draw, which reports it.
+    /// </summary>
+    public void UploadAhead()
+    {
+        var uploaded = Uploads != mUploadsSeen;
+        while (mDecodingAhead.TryPeek(out var asset))
+        {
+            if (asset.IsDestroyed || mTextures.ContainsKey(asset))
+            {
+                mDecodingAhead.Dequeue();
+                continue;
+            }
+
+            if (uploaded || asset.IsDecoding)
+            {
+                break;
+            }
+
+            mDecodingAhead.Dequeue();
+            var ready = asset.TakeDecoded();
+            if (ready is RaylibPicture picture)
+            {
+                Add(asset, Upload(asset, picture));
+                UploadsAhead++;
+                uploaded = true;
+            }
+            else
+            {
+                ready?.Dispose();
+            }
+        }
+
+        mUploadsSeen = Uploads;
+    }
+
     /// <summary>
     /// The GPU texture of <paramref name="asset"/>, uploading it at the first call; null when it
     /// cannot be drawn, or not yet (its decode is still running).
@@ -65,9 +116,8 @@ internal sealed class TextureCache : IDisposable
                 return null;
             }
 
-            texture = Upload(asset);
-            mTextures.Add(asset, texture);
-            asset.Destroyed += mOnTextureDestroyed;
+            texture = Upload(asset, Decoded(asset));
+            Add(asset, texture);
         }
 
         return texture;
@@ -83,11 +133,19 @@ internal sealed class TextureCache : IDisposable
         }
 
         mTextures.Clear();
+        mDecodingAhead.Clear();
     }
 
-    private RaylibTexture? Upload(EngineTexture asset)
+    private void Add(EngineTexture asset, RaylibTexture? texture)
     {
-        using var picture = Decoded(asset);
+        mTextures.Add(asset, texture);
+        asset.Destroyed += mOnTextureDestroyed;
+    }
+
+    // Uploads and releases the pixels.
+    private RaylibTexture? Upload(EngineTexture asset, RaylibPicture? decoded)
+    {
+        using var picture = decoded;
         if (picture is null)
         {
             Log.Error($"[Raylib] The texture {Describe(asset)} could not be decoded: it is not drawn.");

@@ -40,9 +40,10 @@ public sealed class Texture2D : EngineObject
         Width = width;
         Height = height;
         Source = source;
-        if ((EngineHost.CurrentOrNull?.Backend as IRenderBackend)?.PictureDecoder is { } decoder)
+        if (EngineHost.CurrentOrNull?.Backend is IRenderBackend { PictureDecoder: { } decoder } renderer)
         {
             Prepare(decoder);
+            renderer.OnTextureDecoding(this);
         }
     }
 

@@ -25,6 +25,14 @@ public interface IRenderBackend
     IPictureDecoder? PictureDecoder { get; }
 
     /// <summary>
+    /// Told of each <see cref="Texture2D"/> that has started decoding with <see cref="PictureDecoder"/>,
+    /// so the backend may upload it once decoded, before its first draw. Main thread.
+    /// </summary>
+    void OnTextureDecoding(Texture2D texture)
+    {
+    }
+
+    /// <summary>
     /// Draws the frame: every command of <paramref name="drawList"/> in order, starting with a
     /// <see cref="DrawCommandKind.Clear"/> unless the window has no area. The list belongs to the
     /// engine and is reused next frame: keep nothing from it but what you copy. An unchanged frame

@@ -143,10 +143,11 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
     [WindowFact]
     public void A_list_without_area_draws_nothing_and_uploads_nothing()
     {
+        var texture = new EngineTexture("t", Png(2, 2, RaylibColor.Red)); // made before any host: not uploaded ahead
         using var window = new TestWindow();
         var list = new DrawList();
         list.Reset(0, 0);
-        list.AddQuad(new Rect(0, 0, 10, 10), new EngineTexture("t", Png(2, 2, RaylibColor.Red)), new Rect(0, 0, 1, 1), Color.White);
+        list.AddQuad(new Rect(0, 0, 10, 10), texture, new Rect(0, 0, 1, 1), Color.White);
         list.AddText(new Rect(0, 0, 100, 20), window.Font, 16, Color.White, "你好", 0, 2);
         list.PushClip(new Rect(0, 0, 5, 5));
 
@@ -162,7 +163,7 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
         using var window = new TestWindow();
         var textures = window.Backend.Textures;
         var texture = new EngineTexture("halves", Halves(880, 660, alpha: false)); // as a photograph: widened to 4 bytes off the main thread
-        StepUntil(window, () => textures.Decoder.Held == 1);
+        StepUntil(window, () => textures.Decoder.Decodes == 1);
 
         var picture = window.Shoot(FullWindow(texture));
 
@@ -195,12 +196,52 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
     }
 
     [WindowFact]
+    public void Textures_decoded_ahead_are_uploaded_ahead_one_a_frame_in_frames_that_upload_nothing_else()
+    {
+        var a = new EngineTexture("a", Halves(64, 48, alpha: true));
+        var b = new EngineTexture("b", Halves(64, 48, alpha: true));
+        var drawn = new EngineTexture("drawn", Png(8, 8, RaylibColor.Green));
+        using var window = new TestWindow();
+        var textures = window.Backend.Textures;
+        using var gated = new GatedDecoder(textures.Decoder);
+        foreach (var texture in new[] { a, b, drawn })
+        {
+            texture.Prepare(gated);
+        }
+
+        // As the host tells the backend of textures made while it runs; the third is only drawn.
+        window.Backend.OnTextureDecoding(a);
+        window.Backend.OnTextureDecoding(b);
+        window.Host.Step();
+        Assert.Equal(0, textures.Uploads); // still decoding
+
+        gated.Open();
+        Assert.True(SpinWait.SpinUntil(() => textures.Decoder.Decodes == 3, TimeSpan.FromSeconds(30)), "The decodes did not end.");
+        var list = TestWindow.NewList(sBackground);
+        list.AddQuad(new Rect(0, 0, 10, 10), drawn, new Rect(0, 0, 1, 1), Color.White);
+        var uploads = new List<(int, int)>();
+        for (var frame = 0; frame < 4; frame++)
+        {
+            window.Present(list);
+            uploads.Add((textures.Uploads, textures.UploadsAhead));
+        }
+
+        Assert.Equal([(1, 0), (2, 1), (3, 2), (3, 2)], uploads);
+        Assert.Equal((0, 0), (textures.MainThreadDecodes, textures.Decoder.Held));
+        var picture = window.Shoot(FullWindow(a));
+        Assert.Equal(3, textures.Uploads);
+        AssertHalves(picture);
+    }
+
+    [WindowFact]
     public void A_texture_destroyed_before_it_is_drawn_releases_its_decoded_pixels_whether_or_not_the_decode_had_finished()
     {
+        // Both made before any host and prepared by hand, so neither is uploaded ahead.
         var running = new EngineTexture("running", Halves(64, 48, alpha: true));
+        var finished = new EngineTexture("finished", Halves(64, 48, alpha: true));
         using var window = new TestWindow();
         var decoder = window.Backend.Textures.Decoder;
-        var finished = new EngineTexture("finished", Halves(64, 48, alpha: true));
+        finished.Prepare(decoder);
         StepUntil(window, () => decoder.Held == 1);
         EngineObject.DestroyImmediate(finished);
         Assert.Equal(0, decoder.Held);
@@ -220,7 +261,7 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
         var textures = window.Backend.Textures;
         const int Rounds = 20;
         var shown = OpenRound(0);
-        StepUntil(window, () => textures.Decoder.Held == 2); // the first pair is loaded before the game starts
+        StepUntil(window, () => textures.UploadsAhead == 2); // the first pair is loaded before the game starts
         var firstDraws = new List<double>();
         var laterDraws = new List<double>();
         for (var round = 0; round < Rounds; round++)
@@ -236,7 +277,8 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
             started = Stopwatch.GetTimestamp();
             window.Present(list);
             laterDraws.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-            StepUntil(window, () => textures.Decoder.Held == (next is null ? 0 : 2));
+            var uploadedAhead = 2 * (round + (next is null ? 1 : 2));
+            StepUntil(window, () => textures.UploadsAhead == uploadedAhead);
 
             shown.Bundle.Unload(unloadAllLoadedObjects: true);
             if (next is { } preloaded)
@@ -245,7 +287,8 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
             }
         }
 
-        Assert.Equal((0, 2 * Rounds, 2 * Rounds), (textures.MainThreadDecodes, textures.Uploads, textures.Releases));
+        // Every pair was uploaded in the frames of the round before it, so no frame showing it uploaded.
+        Assert.Equal((0, 2 * Rounds, 2 * Rounds, 2 * Rounds), (textures.MainThreadDecodes, textures.Uploads, textures.UploadsAhead, textures.Releases));
         Assert.Equal((0, 0), (textures.Count, textures.Decoder.Held));
         mOutput.WriteLine($"Frames drawing a pair ({Rounds} rounds, Xvfb): the first {firstDraws.Average():F2} ms on average, {firstDraws.Max():F2} ms at most; the next {laterDraws.Average():F2} ms, {laterDraws.Max():F2} ms.");
     }
