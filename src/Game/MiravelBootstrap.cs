@@ -14,6 +14,7 @@ public sealed class MiravelBootstrap : IXBootstrap
     public void OnStart()
     {
         MiravelDebugHooks.Install();
+        PlayPathWarmUp.Start();
     }
 
     /// <inheritdoc />
