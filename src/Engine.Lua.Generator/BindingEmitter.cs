@@ -351,11 +351,7 @@ internal sealed class BindingEmitter
             BeginEntry(body, getter);
             if (!isStatic)
             {
-                body.AppendLine($"                if (!{selfCheck})");
-                body.AppendLine("                {");
-                body.AppendLine($"                    return {S}.Fail(L, {errorText});");
-                body.AppendLine("                }");
-                body.AppendLine();
+                FailUnless(body, selfCheck, errorText);
                 body.AppendLine($"                {selfLoad}");
             }
 
@@ -380,22 +376,14 @@ internal sealed class BindingEmitter
             BeginEntry(body, setter);
             if (!isStatic)
             {
-                body.AppendLine($"                if (!{selfCheck})");
-                body.AppendLine("                {");
-                body.AppendLine($"                    return {S}.Fail(L, {errorText});");
-                body.AppendLine("                }");
-                body.AppendLine();
+                FailUnless(body, selfCheck, errorText);
             }
 
             // A setter of a type that takes any Lua value has nothing to check.
             string check = conversion.Check(index);
             if (check != "true")
             {
-                body.AppendLine($"                if (!{check})");
-                body.AppendLine("                {");
-                body.AppendLine($"                    return {S}.Fail(L, {kindError});");
-                body.AppendLine("                }");
-                body.AppendLine();
+                FailUnless(body, check, kindError);
             }
 
             if (!isStatic)
@@ -421,6 +409,16 @@ internal sealed class BindingEmitter
         string g = getter is null ? "null" : $"&{cls}.{getter}";
         string s = setter is null ? "null" : $"&{cls}.{setter}";
         mRegister.AppendLine($"            b.{kind}({Literal(name)}, {g}, {s});");
+    }
+
+    // The entry fails with `error` (an expression) unless `condition` holds.
+    private static void FailUnless(StringBuilder body, string condition, string error)
+    {
+        body.AppendLine($"                if (!{condition})");
+        body.AppendLine("                {");
+        body.AppendLine($"                    return {S}.Fail(L, {error});");
+        body.AppendLine("                }");
+        body.AppendLine();
     }
 
     /// <summary>One entry point trying <paramref name="overloads"/> fewest parameters first, then in declaration order.</summary>

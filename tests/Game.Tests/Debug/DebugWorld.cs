@@ -4,8 +4,6 @@ using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Input;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Rendering;
-using Zelvo.Engine.Services;
-using Zelvo.Lua;
 using Zelvo.TestSupport;
 using Zelvo.UIKits;
 using Zelvo.VFSKit;
@@ -30,7 +28,7 @@ internal sealed class DebugWorld : IDisposable
     public DebugWorld()
     {
         var root = sContent.Value;
-        ResetFramework();
+        GameTestFiles.ResetFramework();
         mLog = LogGuard.Start();
 
         // Layout runs in the render phase: the recording backend has one, and draws nothing.
@@ -103,7 +101,7 @@ internal sealed class DebugWorld : IDisposable
 
     public void Dispose()
     {
-        ResetFramework();
+        GameTestFiles.ResetFramework();
         Host.Dispose();
         try
         {
@@ -123,27 +121,15 @@ internal sealed class DebugWorld : IDisposable
         }
     }
 
-    private static void ResetFramework()
-    {
-        if (Container.HasCurrent)
-        {
-            Container.Current.Terminate();
-        }
-
-        XCore.ResetForTests();
-        Config_Cache.ResetForTests();
-        LuaManager.ResetForTests();
-    }
-
     private static string BuildContent()
     {
         var root = Directory.CreateTempSubdirectory("miravel-debug-").FullName;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(root, recursive: true);
-        var repository = RepositoryContent();
+        var repository = GameTestFiles.RepositoryContent();
         var content = Path.Combine(root, "content");
-        Copy(Path.Combine(repository, "Resources"), Path.Combine(content, "Resources"));
-        Copy(Path.Combine(repository, "Assets", "Game", "I18N"), Path.Combine(content, "Assets", "Game", "I18N"));
-        Copy(Path.Combine(repository, "Assets", "UI", "Debug"), Path.Combine(content, "Assets", "UI", "Debug"));
+        GameTestFiles.CopyFolder(Path.Combine(repository, "Resources"), Path.Combine(content, "Resources"));
+        GameTestFiles.CopyFolder(Path.Combine(repository, "Assets", "Game", "I18N"), Path.Combine(content, "Assets", "Game", "I18N"));
+        GameTestFiles.CopyFolder(Path.Combine(repository, "Assets", "UI", "Debug"), Path.Combine(content, "Assets", "UI", "Debug"));
         File.WriteAllText(
             Path.Combine(content, "Resources", "Zelvo", "Config", "lua_script.asset"),
             """{ "format": "zelvo.config", "version": 1, "type": "Zelvo.Lua.LuaConfig", "fields": { "EnableLua": false } }""");
@@ -152,28 +138,5 @@ internal sealed class DebugWorld : IDisposable
         var exit = Zelvo.Bundler.Program.Main(["--content", content, "--output", Path.Combine(root, "packaged"), "--platform", platform]);
         Assert.True(exit == 0, $"The bundler failed on the fixture content ({exit}).");
         return root;
-    }
-
-    private static string RepositoryContent()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "Zelvo.sln")))
-            {
-                return Path.Combine(dir.FullName, "content");
-            }
-        }
-
-        throw new InvalidOperationException("The repository (Zelvo.sln) was not found above " + AppContext.BaseDirectory);
-    }
-
-    private static void Copy(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

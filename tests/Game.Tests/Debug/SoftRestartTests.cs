@@ -14,7 +14,7 @@ public sealed class SoftRestartTests
     {
         using var world = new DebugWorld();
         var packaged = Directory.CreateTempSubdirectory("miravel-debug-slow-packaged-").FullName;
-        Copy(world.Host.App.PackagedDataPath, packaged);
+        GameTestFiles.CopyFolder(world.Host.App.PackagedDataPath, packaged);
 
         // A named pipe in place of the list: the VFS's read of it waits on the thread pool until a writer comes.
         var list = Directory.EnumerateFiles(packaged, "fileHash.json", SearchOption.AllDirectories).Single();
@@ -54,16 +54,6 @@ public sealed class SoftRestartTests
             }
 
             Directory.Delete(packaged, recursive: true);
-        }
-    }
-
-    private static void Copy(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
         }
     }
 

@@ -51,12 +51,12 @@ internal static class PlayContent
     {
         var root = Directory.CreateTempSubdirectory("miravel-play-").FullName;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(root, recursive: true);
-        var repository = RepositoryContent();
+        var repository = GameTestFiles.RepositoryContent();
         var content = Path.Combine(root, "content");
-        Copy(Path.Combine(repository, "Resources"), Path.Combine(content, "Resources"));
-        Copy(Path.Combine(repository, "Assets", "Game", "I18N"), Path.Combine(content, "Assets", "Game", "I18N"));
-        Copy(Path.Combine(repository, "Assets", "UI", "Gameplay"), Path.Combine(content, "Assets", "UI", "Gameplay"));
-        Copy(Path.Combine(repository, "Assets", "Zelvo"), Path.Combine(content, "Assets", "Zelvo"));
+        GameTestFiles.CopyFolder(Path.Combine(repository, "Resources"), Path.Combine(content, "Resources"));
+        GameTestFiles.CopyFolder(Path.Combine(repository, "Assets", "Game", "I18N"), Path.Combine(content, "Assets", "Game", "I18N"));
+        GameTestFiles.CopyFolder(Path.Combine(repository, "Assets", "UI", "Gameplay"), Path.Combine(content, "Assets", "UI", "Gameplay"));
+        GameTestFiles.CopyFolder(Path.Combine(repository, "Assets", "Zelvo"), Path.Combine(content, "Assets", "Zelvo"));
         Write(content, "Assets/Game/Lua/main.lua.txt", "-- The tests open what they need themselves.\n");
         Write(content, "Assets/UI/ResultScreen/ResultScreen.prefab", ResultTemplate);
 
@@ -120,28 +120,5 @@ internal static class PlayContent
         var file = Path.Combine(content, path);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllBytes(file, bytes);
-    }
-
-    private static void Copy(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
-    private static string RepositoryContent()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Zelvo.sln")))
-            {
-                return Path.Combine(folder.FullName, "content");
-            }
-        }
-
-        throw new InvalidOperationException("The tests do not run inside the repository: Zelvo.sln not found above " + AppContext.BaseDirectory);
     }
 }

@@ -4,8 +4,6 @@ using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Objects;
 using Zelvo.Engine.Rendering;
-using Zelvo.Engine.Services;
-using Zelvo.Lua;
 using Zelvo.TestSupport;
 using Zelvo.UIKits;
 using Zelvo.VFSKit;
@@ -26,7 +24,7 @@ internal sealed class PlayWorld : IDisposable
     public PlayWorld(bool rethrow = true)
     {
         var content = PlayContent.ContentPath;
-        ResetFramework();
+        GameTestFiles.ResetFramework();
         ResultProbe.Received.Clear();
         mLog = LogGuard.Start();
 
@@ -118,7 +116,7 @@ internal sealed class PlayWorld : IDisposable
 
     public void Dispose()
     {
-        ResetFramework();
+        GameTestFiles.ResetFramework();
         Host.Dispose();
         try
         {
@@ -128,17 +126,5 @@ internal sealed class PlayWorld : IDisposable
         {
             Directory.Delete(mPersistent, recursive: true);
         }
-    }
-
-    private static void ResetFramework()
-    {
-        if (Container.HasCurrent)
-        {
-            Container.Current.Terminate();
-        }
-
-        XCore.ResetForTests();
-        Config_Cache.ResetForTests();
-        LuaManager.ResetForTests();
     }
 }
