@@ -4,7 +4,7 @@ namespace Zelvo.Engine.UI;
 
 /// <summary>
 /// What one sorting canvas (a root, or a nested canvas with its own sorting) draws, in hierarchy
-/// order, with the keys it is sorted by. Batches are pooled and their buffers reused.
+/// order, with the keys it is sorted by. Each canvas keeps its batch, and the buffers are reused.
 /// </summary>
 internal sealed class CanvasBatch
 {
@@ -35,14 +35,11 @@ internal sealed class CanvasBatch
         return ref mEntries[EntryCount++];
     }
 
-    public void Clear()
+    /// <summary>Drops the entries (and the graphics they hold); the keys stay until the next pass sets them.</summary>
+    public void ClearEntries()
     {
         Array.Clear(mEntries, 0, EntryCount);
         EntryCount = 0;
-        PathLength = 0;
-        Canvas = null!;
-        Camera = null;
-        Raycaster = null;
     }
 
     /// <summary>

@@ -32,13 +32,13 @@ public sealed partial class UISystem
                 DrawList.AddClear(camera.BackgroundColor);
             }
 
-            while (next < mBatchCount && mBatches[next].Group == group)
+            while (next < mBatches.Count && mBatches[next].Group == group)
             {
                 Draw(mBatches[next++]);
             }
         }
 
-        while (next < mBatchCount)
+        while (next < mBatches.Count)
         {
             Draw(mBatches[next++]);
         }
@@ -92,7 +92,7 @@ public sealed partial class UISystem
     internal Graphic? Raycast(Vector2 screenPoint, GraphicRaycaster? only)
     {
         EnsureLayout();
-        for (var b = mBatchCount - 1; b >= 0; b--)
+        for (var b = mBatches.Count - 1; b >= 0; b--)
         {
             var batch = mBatches[b];
             var raycaster = batch.Raycaster;
