@@ -25,6 +25,12 @@ internal sealed class CanvasBatch
 
     public Span<GraphicEntry> Entries => mEntries.AsSpan(0, EntryCount);
 
+    /// <summary>The commands that draw the entries, kept until they are laid out again.</summary>
+    public DrawList Drawn { get; } = new();
+
+    /// <summary>Set when the entries were laid out since <see cref="Drawn"/> was filled.</summary>
+    public bool DrawnIsStale = true;
+
     public ref GraphicEntry AddEntry()
     {
         if (EntryCount == mEntries.Length)
@@ -40,6 +46,8 @@ internal sealed class CanvasBatch
     {
         Array.Clear(mEntries, 0, EntryCount);
         EntryCount = 0;
+        Drawn.Reset(0, 0);
+        DrawnIsStale = true;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Zelvo.Engine.Objects;
 using Zelvo.Engine.Rendering;
 
@@ -179,6 +180,7 @@ public sealed partial class UISystem
 
     private void Mark(Canvas canvas)
     {
+        Debug.Assert(mHost.MainThread.IsMainThread, "UI objects are changed on the main thread only.");
         canvas.LayoutDirty = true;
         mPassNeeded = true;
     }
