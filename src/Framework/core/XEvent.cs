@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Zelvo.Engine.Hosting;
 using Zelvo.Lua;
 
@@ -17,7 +18,9 @@ public static class XEvent
 {
     // A name's subscriptions are replaced, never changed in place, so a publish walks its own
     // snapshot without copying. A name keeps its (possibly empty) entry once subscribed.
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private static readonly Dictionary<string, S_Event[]> mEvents = new(StringComparer.Ordinal);
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private static readonly Dictionary<ulong, S_Event> mEvent_id = new();
 
     /// <summary>Live subscriptions of all names (leak checks).</summary>
