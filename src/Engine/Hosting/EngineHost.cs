@@ -20,6 +20,8 @@ namespace Zelvo.Engine.Hosting;
 /// <remarks>
 /// Headless runs (tests, tools, <c>--headless</c>) step frames with <see cref="Step()"/> on a manual
 /// clock; the app calls <see cref="Run"/> with the desktop backend and the system clock.
+/// Main thread only (running a frame checks), except <see cref="MainThread"/>'s <c>Post</c> and
+/// <c>Send</c>, <see cref="BeginBackgroundWork"/> and <see cref="EnsureMainThread"/>.
 /// </remarks>
 public sealed class EngineHost : IDisposable
 {

@@ -8,6 +8,10 @@ namespace Zelvo.Engine.Objects;
 /// with the public constructors go to the active scene of the current host; objects of an object
 /// template live in no scene and never receive lifecycle calls.
 /// </summary>
+/// <remarks>
+/// Scene objects are main-thread only: creating one, adding components, activating, reparenting
+/// and destroying check the thread. Template objects outside every scene may be built anywhere.
+/// </remarks>
 public sealed partial class GameObject : EngineObject
 {
     private readonly List<Component> mComponents = new(2);
