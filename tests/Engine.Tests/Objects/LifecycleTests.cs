@@ -123,6 +123,30 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_started_behaviour_that_disables_itself_in_its_next_OnEnable_stays_unticked()
+    {
+        using var t = new TestHost();
+        var probe = new GameObject("a").AddComponent<PhysicsProbe>();
+        t.Host.Step();
+        probe.Enabled = false;
+        Probe.When = (p, call) =>
+        {
+            if (call == "OnEnable")
+            {
+                p.Enabled = false;
+            }
+        };
+        Calls.Clear();
+
+        probe.Enabled = true;
+        t.Host.Step(0.05);
+
+        Assert.Equal(["a.OnEnable", "a.OnDisable"], Calls);
+        Assert.False(probe.IsActiveAndEnabled);
+        Assert.Equal((0, 0, 0), (t.Host.World.Updates.Count, t.Host.World.LateUpdates.Count, t.Host.World.FixedUpdates.Count));
+    }
+
+    [Fact]
     public void Destroying_a_behaviour_that_waits_for_Start_gives_it_no_Start_and_no_ticks()
     {
         using var t = new TestHost();
