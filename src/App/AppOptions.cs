@@ -12,12 +12,16 @@ namespace Miravel.App;
 /// <param name="Clicks">Clicks to feed into the window's input.</param>
 internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? Error, string? Screenshot, IReadOnlyList<ScriptedClick> Clicks)
 {
+    /// <summary>Where to print UI rectangles, or null.</summary>
+    public RectPrint? PrintRects { get; init; }
+
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var headless = false;
         int? frames = null;
         string? screenshot = null;
         var clicks = new List<ScriptedClick>();
+        RectPrint? printRects = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -57,6 +61,15 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
                     clicks.Add(click);
                     i++;
                     break;
+                case "--print-rects":
+                    if (i + 1 >= args.Count || RectPrint.Parse(args[i + 1]) is not { } print)
+                    {
+                        return Refuse($"--print-rects needs [NAME[,NAME...]@]FRAME (frame from 1), not \"{(i + 1 < args.Count ? args[i + 1] : "")}\".");
+                    }
+
+                    printRects = print;
+                    i++;
+                    break;
                 default:
                     return Refuse($"Unknown argument \"{args[i]}\"; see --help.");
             }
@@ -85,7 +98,12 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
             }
         }
 
-        return new AppOptions(headless, frames ?? 0, false, null, screenshot, clicks);
+        if (printRects is { } rects && (headless || (frames is { } end && rects.Frame > end)))
+        {
+            return Refuse($"--print-rects at frame {rects.Frame} needs the window and --frames {rects.Frame} or more (or no --frames).");
+        }
+
+        return new AppOptions(headless, frames ?? 0, false, null, screenshot, clicks) { PrintRects = printRects };
     }
 
     // "X,Y@FRAME": whole numbers, the position at or above 0, the frame from 1.

@@ -18,7 +18,7 @@ public static class Program
 
     private const string Usage =
         """
-        Usage: Miravel.App [--frames N [--screenshot PATH]] [--click X,Y@FRAME ...]
+        Usage: Miravel.App [--frames N [--screenshot PATH]] [--click X,Y@FRAME ...] [--print-rects [NAMES@]FRAME]
                Miravel.App --headless --frames N
 
           (no options)       open the window and play until it is closed
@@ -27,6 +27,10 @@ public static class Program
           --screenshot PATH  write frame N to the PNG file PATH, then exit (needs --frames)
           --click X,Y@FRAME  click at X,Y (window pixels from the top-left corner) in frame FRAME
                              (frames count from 1; the button goes up in the next frame); repeatable
+          --print-rects [NAME[,NAME...]@]FRAME
+                             print where the UI objects named NAME (a name or the end of a path
+                             such as Panel/PlayButton; all with a graphic or button when no names)
+                             show in frame FRAME, in the window pixels --click takes
           --help             show this text
 
         Exit codes: 0 done, 1 errors were logged, 2 bad arguments or no window available.
@@ -94,6 +98,7 @@ public static class Program
             Audio = new RaylibAudioBackend(),
         });
         backend.DefaultFont = LoadDefaultFont();
+        options.PrintRects?.Attach(host);
         return Play(host, () =>
         {
             if (options.Frames == 0)

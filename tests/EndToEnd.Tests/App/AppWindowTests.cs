@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Zelvo.EndToEnd.Tests.Support;
 using RaylibColor = Raylib_cs.Color;
 
@@ -103,6 +105,29 @@ public sealed class AppWindowTests : IDisposable
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.Contains("[Miravel] Quit", run.Output, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void Print_rects_gives_the_named_buttons_window_rectangles_in_the_pixels_clicks_take()
+    {
+        var run = AppProcess.Run(["--frames", Frames, "--print-rects", $"PlayButton,Panel/QuitButton@{ClickFrame}"]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        var lines = run.Output.Split('\n').Where(l => l.StartsWith("rect ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, lines.Length);
+        foreach (var (button, line) in new[] { "PlayButton", "QuitButton" }.Zip(lines))
+        {
+            var expected = TemplateLayout.Locate(Menu, "Panel/" + button, Width, Height);
+            var match = Regex.Match(line, @"^rect Menu/Panel/(\w+): left (\S+) top (\S+) right (\S+) bottom (\S+) centre (\d+),(\d+)$");
+            Assert.True(match.Success, line);
+            Assert.Equal(button, match.Groups[1].Value);
+            float At(int group) => float.Parse(match.Groups[group].Value, CultureInfo.InvariantCulture);
+            Assert.Equal(expected.Left, At(2), 0.1f);
+            Assert.Equal(expected.Top, At(3), 0.1f);
+            Assert.Equal(expected.Right, At(4), 0.1f);
+            Assert.Equal(expected.Bottom, At(5), 0.1f);
+            Assert.Equal(expected.Centre, ((int)At(6), (int)At(7)));
+        }
     }
 
     [Theory]
