@@ -131,6 +131,8 @@ public static class Program
         var errors = new ErrorCounter();
         using var errorsAttached = Log.AddSink(errors);
 
+        // Loads the game's assembly, so its bootstrap is found: this assembly references it because
+        // the warm-up names the game's types (the compiler keeps only references that code uses).
         AppAssemblies.LoadReferenced(typeof(Program).Assembly);
         XStartup.OnGameStart();
         if (options.WarmUp)
