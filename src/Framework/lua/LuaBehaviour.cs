@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Lua;
@@ -45,12 +46,19 @@ public sealed partial class LuaBehaviour : Behaviour, IUILuaMessageReceiver
 
     // Ticks and event subscriptions that end with this component.
     private readonly OwnedSchedule mSchedule = new();
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private LuaFunction? luaStart;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private LuaFunction? luaUpdate;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private LuaFunction? luaLateUpdate;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private LuaFunction? luaOnDestroy;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private LuaFunction? luaOnUIOpenMessage;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private LuaFunction? luaOnUICloseMessage;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private bool lua_runed;
     private UIEntity? mUIEntity;
 
