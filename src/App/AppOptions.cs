@@ -10,14 +10,19 @@ namespace Miravel.App;
 /// <param name="Error">Why the command line was refused, or null.</param>
 /// <param name="Screenshot">Where to write a picture of the last frame, or null.</param>
 /// <param name="Clicks">Clicks to feed into the window's input.</param>
+/// <remarks><see cref="WarmUp"/>: compile the game's code ahead at start (on unless "--no-warm-up").</remarks>
 internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? Error, string? Screenshot, IReadOnlyList<ScriptedClick> Clicks)
 {
     /// <summary>Where to print UI rectangles, or null.</summary>
     public RectPrint? PrintRects { get; init; }
 
+    /// <summary>Whether the game's code is compiled ahead on a pool thread from start-up.</summary>
+    public bool WarmUp { get; init; } = true;
+
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var headless = false;
+        var warmUp = true;
         int? frames = null;
         string? screenshot = null;
         var clicks = new List<ScriptedClick>();
@@ -30,6 +35,9 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
                     return new AppOptions(false, 0, true, null, null, []);
                 case "--headless":
                     headless = true;
+                    break;
+                case "--no-warm-up":
+                    warmUp = false;
                     break;
                 case "--frames":
                     if (i + 1 >= args.Count)
@@ -103,7 +111,7 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
             return Refuse($"--print-rects at frame {rects.Frame} needs the window and --frames {rects.Frame} or more (or no --frames).");
         }
 
-        return new AppOptions(headless, frames ?? 0, false, null, screenshot, clicks) { PrintRects = printRects };
+        return new AppOptions(headless, frames ?? 0, false, null, screenshot, clicks) { PrintRects = printRects, WarmUp = warmUp };
     }
 
     // "X,Y@FRAME": whole numbers, the position at or above 0, the frame from 1.

@@ -141,14 +141,17 @@ public sealed class AppWindowTests : IDisposable
         Assert.Equal(reason, run.Errors.TrimEnd());
     }
 
-    [Fact]
-    public void The_headless_run_needs_no_display_and_opens_the_menu_without_errors()
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("--headless", "--no-warm-up")]
+    public void The_headless_run_needs_no_display_and_opens_the_menu_without_errors(params string[] args)
     {
-        var run = AppProcess.Run(["--headless", "--frames", "30"], display: "");
+        var run = AppProcess.Run([.. args, "--frames", "30"], display: "");
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.Contains("Zelvo Start :", run.Output, StringComparison.Ordinal);
         Assert.Contains("[Miravel] Menu opened: Miravel", run.Output, StringComparison.Ordinal);
+        Assert.Contains("Miravel/Logs/app.log", run.DataFiles);
     }
 
     public void Dispose() => Directory.Delete(mFolder, recursive: true);
