@@ -75,6 +75,9 @@ public sealed partial class LuaManager : ILuaMgr
         RegisterCallbackShapes();
         Inited = false;
         m_LuaVM = new LuaEnv();
+        XLog.Print(LogPrefix + (m_LuaVM.UsesNativeGate
+            ? "Lua calls into native code go through the native gate."
+            : "Lua calls into native code go through Lua wrappers: this build has no native gate."));
         Exports.FrameworkLuaExports.Register(m_LuaVM);
         foreach (var register in sExports)
         {
