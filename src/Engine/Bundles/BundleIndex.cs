@@ -53,12 +53,12 @@ internal static class BundleIndex
 
     /// <summary>The assets the index lists.</summary>
     /// <exception cref="InvalidDataException">The index is not one this engine reads; the message says why.</exception>
-    public static List<BundleAsset> Read(Stream stream)
+    public static List<BundleAsset> Read(ReadOnlySpan<byte> index)
     {
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(stream);
+            node = JsonNode.Parse(index);
         }
         catch (JsonException e)
         {
