@@ -29,6 +29,9 @@ internal sealed class BundleArchive : IDisposable
     // Deflate makes at most 258 bytes of 2 bits (a length-258 copy), so 1,032 bytes of each byte.
     private const long MaxDeflateRatio = 1032;
 
+    // Entries up to this size are read with their local header in one read, through a pooled buffer.
+    private const int SmallEntry = 64 * 1024;
+
     private readonly Stream mStream;
     private readonly long mDirectoryStart;
     private readonly Dictionary<string, Entry> mEntries;
@@ -77,12 +80,6 @@ internal sealed class BundleArchive : IDisposable
             throw new InvalidDataException($"it uses the compression method {entry.Method}, which bundles do not");
         }
 
-        var dataStart = DataStart(entry);
-        if (entry.CompressedSize > mDirectoryStart - dataStart)
-        {
-            throw new InvalidDataException($"its {entry.CompressedSize} stored bytes run past the end of the entries");
-        }
-
         var bound = entry.Method == Stored ? entry.CompressedSize : entry.CompressedSize * MaxDeflateRatio;
         if (entry.Size > bound)
         {
@@ -96,9 +93,16 @@ internal sealed class BundleArchive : IDisposable
             throw new InvalidDataException($"{entry.Size} bytes is too large for one asset");
         }
 
-        var bytes = new byte[entry.Size];
-        using (var data = new StreamSlice(mStream, dataStart, entry.CompressedSize, leaveOpen: true))
+        if (entry.HeaderOffset > mDirectoryStart - HeaderSize)
         {
+            throw new InvalidDataException("its local header lies past the end of the entries");
+        }
+
+        var bytes = new byte[entry.Size];
+        var buffer = entry.CompressedSize <= SmallEntry ? ArrayPool<byte>.Shared.Rent(SmallEntry + HeaderSize + entry.NameLength) : null;
+        try
+        {
+            using var data = OpenData(entry, buffer);
             if (entry.Method == Stored)
             {
                 Fill(data, bytes, entry);
@@ -107,6 +111,13 @@ internal sealed class BundleArchive : IDisposable
             {
                 using var inflated = new DeflateStream(data, CompressionMode.Decompress);
                 Fill(inflated, bytes, entry);
+            }
+        }
+        finally
+        {
+            if (buffer is not null)
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
             }
         }
 
@@ -203,6 +214,7 @@ internal sealed class BundleArchive : IDisposable
             // Names are UTF-8 whether or not the record says so, as our writer and the BCL's reader have it.
             var name = Encoding.UTF8.GetString(directory.Slice(DirectoryRecordSize, nameLength));
             var entry = new Entry(
+                NameLength: nameLength,
                 Flags: U16(directory[8..]),
                 Method: U16(directory[10..]),
                 Crc: U32(directory[16..]),
@@ -225,22 +237,28 @@ internal sealed class BundleArchive : IDisposable
         return entries;
     }
 
-    // The first byte of the entry's data, after its local header.
-    private long DataStart(Entry entry)
+    // The entry's stored bytes, after its local header. With a buffer, the header and (when the
+    // header is no longer than the directory's record suggests) the bytes come in one read.
+    private Stream OpenData(Entry entry, byte[]? buffer)
     {
-        if (entry.HeaderOffset > mDirectoryStart - HeaderSize)
-        {
-            throw new InvalidDataException("its local header lies past the end of the entries");
-        }
-
-        Span<byte> header = stackalloc byte[HeaderSize];
-        ReadAt(mStream, entry.HeaderOffset, header);
-        if (U32(header) != HeaderSignature)
+        var available = mDirectoryStart - entry.HeaderOffset;
+        var read = buffer is null ? HeaderSize : (int)Math.Min(available, HeaderSize + entry.NameLength + entry.CompressedSize);
+        var span = (buffer ?? new byte[HeaderSize]).AsSpan(0, read);
+        ReadAt(mStream, entry.HeaderOffset, span);
+        if (U32(span) != HeaderSignature)
         {
             throw new InvalidDataException("its local header is damaged");
         }
 
-        return entry.HeaderOffset + HeaderSize + U16(header[26..]) + U16(header[28..]);
+        var dataOffset = HeaderSize + U16(span[26..]) + U16(span[28..]);
+        if (entry.CompressedSize > available - dataOffset)
+        {
+            throw new InvalidDataException($"its {entry.CompressedSize} stored bytes run past the end of the entries");
+        }
+
+        return buffer is not null && dataOffset + entry.CompressedSize <= read
+            ? new MemoryStream(buffer, dataOffset, (int)entry.CompressedSize, writable: false)
+            : new StreamSlice(mStream, entry.HeaderOffset + dataOffset, entry.CompressedSize, leaveOpen: true);
     }
 
     // Exactly the declared bytes: a stream that ends sooner, or goes on after them, is damaged.
@@ -270,5 +288,5 @@ internal sealed class BundleArchive : IDisposable
     private static uint U32(ReadOnlySpan<byte> at) => BinaryPrimitives.ReadUInt32LittleEndian(at);
 
     /// <summary>What the central directory says of one entry.</summary>
-    private readonly record struct Entry(ushort Flags, ushort Method, uint Crc, long CompressedSize, long Size, long HeaderOffset);
+    private readonly record struct Entry(int NameLength, ushort Flags, ushort Method, uint Crc, long CompressedSize, long Size, long HeaderOffset);
 }
