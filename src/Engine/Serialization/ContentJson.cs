@@ -164,6 +164,11 @@ public static partial class ContentJson
             var reason = e.Message.Split(" LineNumber:", 2)[0].Split(" Path:", 2)[0];
             throw new ContentFormatException(sourceName, $"invalid JSON at line {line}, position {position}: {reason}", e);
         }
+        catch (InvalidOperationException e)
+        {
+            // Comparing keys for repeats decodes them: a key that is not valid text fails there.
+            throw new ContentFormatException(sourceName, $"a key is not valid text ({e.Message})", e);
+        }
 
         if (node is not JsonObject document)
         {
