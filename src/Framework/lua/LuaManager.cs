@@ -32,7 +32,6 @@ public sealed partial class LuaManager : ILuaMgr
 
     private const string LogPrefix = "[Zelvo][LuaManager]";
 
-    private static readonly Lock sExportsGate = new();
     private static readonly List<Action<LuaEnv>> sExports = [];
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private static LuaEnv? m_LuaVM;
@@ -80,7 +79,7 @@ public sealed partial class LuaManager : ILuaMgr
             ? "Lua calls into native code go through the native gate."
             : "Lua calls into native code go through Lua wrappers: this build has no native gate."));
         Exports.FrameworkLuaExports.Register(m_LuaVM);
-        foreach (var register in ExportRegistrations())
+        foreach (var register in sExports)
         {
             register(m_LuaVM);
         }
@@ -99,24 +98,17 @@ public sealed partial class LuaManager : ILuaMgr
     /// Adds the bindings of a higher layer's types (a generated <c>Register</c> of a class listing
     /// <c>[LuaExport]</c>s) to every Lua machine made from now on, after the framework's own.
     /// </summary>
-    /// <remarks>Call it from a bootstrap's <c>OnInit</c>: the machine is made when the Lua host starts. Adding the same registration again does nothing.</remarks>
+    /// <remarks>
+    /// Call it from a bootstrap's <c>OnInit</c>: the machine is made when the Lua host starts. Adding
+    /// the same registration again does nothing. Main thread only.
+    /// </remarks>
     public static void AddExports(Action<LuaEnv> register)
     {
         ArgumentNullException.ThrowIfNull(register);
-        lock (sExportsGate)
+        EngineHost.EnsureMainThread("LuaManager.AddExports");
+        if (!sExports.Contains(register))
         {
-            if (!sExports.Contains(register))
-            {
-                sExports.Add(register);
-            }
-        }
-    }
-
-    private static Action<LuaEnv>[] ExportRegistrations()
-    {
-        lock (sExportsGate)
-        {
-            return [.. sExports];
+            sExports.Add(register);
         }
     }
 
