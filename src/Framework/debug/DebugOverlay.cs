@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Numerics;
-using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Input;
 using Zelvo.Engine.Objects;
@@ -16,7 +15,8 @@ namespace Zelvo.Debugging;
 /// </summary>
 /// <remarks>
 /// Made of engine UI objects on an overlay canvas of sorting order <see cref="SortingOrder"/>, so it
-/// works the same headless and in a window. The list follows the options: it is rebuilt when they
+/// works the same headless and in a window. Its texts name no font: they draw in the backend's
+/// default font, which the app chooses. The list follows the options: it is rebuilt when they
 /// changed, on showing and in the frame tick while shown. The framework's start puts the panel on
 /// its root object "Zelvo", which survives scene changes. Main thread only.
 /// </remarks>
@@ -31,7 +31,6 @@ public sealed class DebugOverlay : Behaviour
     /// <summary>The name of the object holding the panel's canvas.</summary>
     public const string CanvasName = "DebugCanvas";
 
-    private const string FontPath = "Fonts/WenQuanYiMicroHei";
     private const string EventSystemName = "EventSystem";
 
     // Canvas units of a 1920 x 1080 window (the canvas scales with the window).
@@ -43,14 +42,13 @@ public sealed class DebugOverlay : Behaviour
     private const float HeaderSize = 26f;
     private const float LabelSize = 26f;
 
-    private static readonly Color PanelColor = new(0.05f, 0.06f, 0.08f, 0.9f);
-    private static readonly Color HeaderColor = new(0.95f, 0.77f, 0.25f);
-    private static readonly Color ButtonColor = new(0.2f, 0.24f, 0.3f);
+    private static readonly Color sPanelColor = new(0.05f, 0.06f, 0.08f, 0.9f);
+    private static readonly Color sHeaderColor = new(0.95f, 0.77f, 0.25f);
+    private static readonly Color sButtonColor = new(0.2f, 0.24f, 0.3f);
 
     private readonly PropertyChangedEventHandler mOnOptionsChanged;
     private GameObject? mCanvasObject;
     private GameObject? mList;
-    private Font? mFont;
     private bool mListStale = true;
 
     /// <summary>Creates the component; use <see cref="GameObject.AddComponent{T}"/>.</summary>
@@ -94,7 +92,6 @@ public sealed class DebugOverlay : Behaviour
     /// <inheritdoc />
     protected override void Awake()
     {
-        mFont = EngineHost.Current.Resources.Load<Font>(FontPath);
         mCanvasObject = GameObject.CreateGameObject(CanvasName, typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(GraphicRaycaster));
         mCanvasObject.SetActive(false);
         var canvas = mCanvasObject.GetComponent<Canvas>()!;
@@ -107,7 +104,7 @@ public sealed class DebugOverlay : Behaviour
         // The panel takes the clicks that land on it, so none reach the game below.
         var panel = Child(mCanvasObject, "Panel");
         Place(panel, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(PanelWidth, 0));
-        panel.AddComponent<Image>().Color = PanelColor;
+        panel.AddComponent<Image>().Color = sPanelColor;
 
         var title = AddText(panel, "Title", "Debug (" + ToggleKey + ")", TitleSize, Color.White);
         PlaceRow(title.GameObject, 0);
@@ -194,7 +191,7 @@ public sealed class DebugOverlay : Behaviour
         var row = 1;
         foreach (var category in DebugOptions.I.Entries.Select(e => e.Category).Distinct(StringComparer.Ordinal).ToArray())
         {
-            PlaceRow(AddText(mList, category, category, HeaderSize, HeaderColor).GameObject, row++);
+            PlaceRow(AddText(mList, category, category, HeaderSize, sHeaderColor).GameObject, row++);
             foreach (var entry in DebugOptions.I.Entries.Where(e => string.Equals(e.Category, category, StringComparison.Ordinal)))
             {
                 rows.Add((entry, AddButton(entry, row++)));
@@ -208,7 +205,7 @@ public sealed class DebugOverlay : Behaviour
     {
         var go = Child(mList!, entry.Path);
         PlaceRow(go, row);
-        go.AddComponent<Image>().Color = ButtonColor;
+        go.AddComponent<Image>().Color = sButtonColor;
         var button = go.AddComponent<Button>();
         button.OnClick.AddListener(entry.Choose);
         var label = AddText(go, "Label", Label(entry), LabelSize, Color.White);
@@ -221,7 +218,6 @@ public sealed class DebugOverlay : Behaviour
     {
         var text = Child(parent, name).AddComponent<Text>();
         text.Content = content;
-        text.Font = mFont;
         text.FontSize = size;
         text.Color = color;
         text.Alignment = TextAnchor.MiddleLeft;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
@@ -31,15 +32,17 @@ public sealed partial class LuaManager : ILuaMgr
 
     private const string LogPrefix = "[Zelvo][LuaManager]";
 
-    private static readonly Lock sExportsGate = new();
     private static readonly List<Action<LuaEnv>> sExports = [];
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private static LuaEnv? m_LuaVM;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private static float lastGCTime;
 
     private readonly string mFileExt = ".txt";
     private readonly string mZelvoFileExt;
     private readonly string mZelvoFileRootPath;
     private readonly List<LoadFileHandler> mLoadFileHander = [];
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private readonly Func<string, LuaChunk?>? m_loader;
     private readonly LuaConfig? mLuaConfig;
     private readonly IVFS mVFSMgr;
@@ -72,8 +75,11 @@ public sealed partial class LuaManager : ILuaMgr
         RegisterCallbackShapes();
         Inited = false;
         m_LuaVM = new LuaEnv();
+        XLog.Print(LogPrefix + (m_LuaVM.UsesNativeGate
+            ? "Lua calls into native code go through the native gate."
+            : "Lua calls into native code go through Lua wrappers: this build has no native gate."));
         Exports.FrameworkLuaExports.Register(m_LuaVM);
-        foreach (var register in ExportRegistrations())
+        foreach (var register in sExports)
         {
             register(m_LuaVM);
         }
@@ -92,24 +98,17 @@ public sealed partial class LuaManager : ILuaMgr
     /// Adds the bindings of a higher layer's types (a generated <c>Register</c> of a class listing
     /// <c>[LuaExport]</c>s) to every Lua machine made from now on, after the framework's own.
     /// </summary>
-    /// <remarks>Call it from a bootstrap's <c>OnInit</c>: the machine is made when the Lua host starts. Adding the same registration again does nothing.</remarks>
+    /// <remarks>
+    /// Call it from a bootstrap's <c>OnInit</c>: the machine is made when the Lua host starts. Adding
+    /// the same registration again does nothing. Main thread only.
+    /// </remarks>
     public static void AddExports(Action<LuaEnv> register)
     {
         ArgumentNullException.ThrowIfNull(register);
-        lock (sExportsGate)
+        EngineHost.EnsureMainThread("LuaManager.AddExports");
+        if (!sExports.Contains(register))
         {
-            if (!sExports.Contains(register))
-            {
-                sExports.Add(register);
-            }
-        }
-    }
-
-    private static Action<LuaEnv>[] ExportRegistrations()
-    {
-        lock (sExportsGate)
-        {
-            return [.. sExports];
+            sExports.Add(register);
         }
     }
 
