@@ -22,15 +22,15 @@ public sealed class DamagedBundleTests : IDisposable
         ("assets/sounds/hit.wav", Wav(0.01)),
     ];
 
-    private readonly ContentHost content = new();
+    private readonly ContentHost mContent = new();
 
-    public void Dispose() => content.Dispose();
+    public void Dispose() => mContent.Dispose();
 
     [Fact]
     public void A_damaged_or_truncated_bundle_is_refused_with_its_own_error_or_reads_back_as_written()
     {
         var original = Bundle(sAssets);
-        var path = Path.Combine(content.Folder, "damaged.xab");
+        var path = Path.Combine(mContent.Folder, "damaged.xab");
         var outcomes = new int[3];
         Gen.Select(MutatedCopies.Of(original), Gen.Bool).Sample((bytes, fromFile) =>
         {
@@ -44,7 +44,7 @@ public sealed class DamagedBundleTests : IDisposable
             if (bundle is null)
             {
                 var source = fromFile ? path : $"from memory ({bytes.Length} bytes)";
-                Assert.StartsWith($"Cannot open the asset bundle {source}: ", Assert.Single(content.TakeErrors()));
+                Assert.StartsWith($"Cannot open the asset bundle {source}: ", Assert.Single(mContent.TakeErrors()));
                 outcomes[0]++;
                 return;
             }
@@ -97,7 +97,7 @@ public sealed class DamagedBundleTests : IDisposable
         var record = DirectoryRecordOf(bytes, "data/assets/texts/notes.txt");
         var at = field switch { "CRC-32" => 16, "compressed size" => 20, _ => 24 };
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(record + at), value);
-        var path = Path.Combine(content.Folder, "damaged.xab");
+        var path = Path.Combine(mContent.Folder, "damaged.xab");
         File.WriteAllBytes(path, bytes);
         var bundle = AssetBundle.LoadFromFile(path)!;
 

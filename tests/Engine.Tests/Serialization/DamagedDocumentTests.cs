@@ -42,9 +42,9 @@ public sealed partial class DamagedDocumentTests : IDisposable
     [GeneratedRegex("\"(?:[^\"\\\\]|\\\\.)*\"|-?[0-9][0-9.eE+-]*|true|false|null")]
     private static partial Regex Token();
 
-    private readonly ContentHost content = new();
+    private readonly ContentHost mContent = new();
 
-    public void Dispose() => content.Dispose();
+    public void Dispose() => mContent.Dispose();
 
     [Fact]
     public void Templates_and_config_assets_read_back_as_written()
