@@ -70,6 +70,17 @@ internal sealed class BundleArchive : IDisposable
     public byte[] Read(string entryName)
     {
         var entry = mEntries[entryName];
+        if (entry.HeaderOffset > mDirectoryStart - HeaderSize)
+        {
+            throw new InvalidDataException("its local header lies past the end of the entries");
+        }
+
+        // Checked before anything is allocated: the bytes must fit between the header and the directory.
+        if (entry.CompressedSize > mDirectoryStart - entry.HeaderOffset - HeaderSize)
+        {
+            throw new InvalidDataException($"its {entry.CompressedSize} stored bytes run past the end of the entries");
+        }
+
         if ((entry.Flags & 1) != 0)
         {
             throw new InvalidDataException("it is encrypted");
@@ -91,11 +102,6 @@ internal sealed class BundleArchive : IDisposable
         if (entry.Size > Array.MaxLength)
         {
             throw new InvalidDataException($"{entry.Size} bytes is too large for one asset");
-        }
-
-        if (entry.HeaderOffset > mDirectoryStart - HeaderSize)
-        {
-            throw new InvalidDataException("its local header lies past the end of the entries");
         }
 
         var bytes = new byte[entry.Size];

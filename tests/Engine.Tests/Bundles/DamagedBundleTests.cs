@@ -87,6 +87,7 @@ public sealed class DamagedBundleTests : IDisposable
         { "compressed size", 2, "it holds only " },
         { "size", 3, "it holds more than the 3 bytes it declares" },
         { "size", 1 << 30, "it declares 1073741824 bytes, more than its " },
+        { "both sizes", 1 << 30, "its 1073741824 stored bytes run past the end of the entries" },
     };
 
     [Theory]
@@ -95,8 +96,13 @@ public sealed class DamagedBundleTests : IDisposable
     {
         var bytes = Bundle(("assets/texts/notes.txt", Utf8(new string('a', 2000))));
         var record = DirectoryRecordOf(bytes, "data/assets/texts/notes.txt");
-        var at = field switch { "CRC-32" => 16, "compressed size" => 20, _ => 24 };
+        var at = field switch { "CRC-32" => 16, "compressed size" or "both sizes" => 20, _ => 24 };
         BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(record + at), value);
+        if (field == "both sizes")
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(record + 24), value);
+        }
+
         var path = Path.Combine(mContent.Folder, "damaged.xab");
         File.WriteAllBytes(path, bytes);
         var bundle = AssetBundle.LoadFromFile(path)!;
