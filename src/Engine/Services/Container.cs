@@ -6,11 +6,12 @@ namespace Zelvo.Engine.Services;
 /// The application's service container: providers, singleton bindings with constructor injection,
 /// type finders and the named-event <see cref="Dispatcher"/>.
 /// </summary>
-/// <remarks>Used from the main thread only, so nothing here is locked.</remarks>
+/// <remarks>
+/// Used from the main thread only, so nothing here is locked. The container is a plain object:
+/// whoever makes it owns it and terminates it (the framework's core scope, or a test).
+/// </remarks>
 public sealed class Container
 {
-    private static Container? current;
-
     private readonly Dictionary<Type, Binding> bindings = [];
     private readonly List<IProvider> providers = [];
     private readonly List<TypeFinder> typeFinders = [];
@@ -25,18 +26,6 @@ public sealed class Container
     private bool initialised;
     private bool terminated;
 
-    private Container()
-    {
-    }
-
-    /// <summary>The process-wide container.</summary>
-    /// <exception cref="InvalidOperationException">No container exists.</exception>
-    public static Container Current =>
-        current ?? throw new InvalidOperationException("There is no application container: call Container.Create() first.");
-
-    /// <summary>Whether a process-wide container exists.</summary>
-    public static bool HasCurrent => current is not null;
-
     /// <summary>The container's named-event dispatcher.</summary>
     public Dispatcher Dispatcher
     {
@@ -45,19 +34,6 @@ public sealed class Container
             ThrowIfTerminated();
             return dispatcher;
         }
-    }
-
-    /// <summary>Creates the application container and makes it <see cref="Current"/>.</summary>
-    /// <exception cref="InvalidOperationException">A container already exists.</exception>
-    public static Container Create()
-    {
-        if (current is not null)
-        {
-            throw new InvalidOperationException("An application container already exists: terminate it before creating another.");
-        }
-
-        current = new Container();
-        return current;
     }
 
     /// <summary>
@@ -215,7 +191,7 @@ public sealed class Container
     }
 
     /// <summary>
-    /// Drops every provider, binding, type finder and event handler, clears <see cref="Current"/>,
+    /// Drops every provider, binding, type finder and event handler,
     /// then disposes the created instances in reverse creation order. The container cannot be used afterwards.
     /// </summary>
     /// <exception cref="AggregateException">Some instances threw while disposed; all were still disposed.</exception>
@@ -223,7 +199,6 @@ public sealed class Container
     {
         ThrowIfTerminated();
         terminated = true;
-        current = null;
         bindings.Clear();
         providers.Clear();
         typeFinders.Clear();
@@ -338,7 +313,7 @@ public sealed class Container
     {
         if (terminated)
         {
-            throw new ObjectDisposedException(nameof(Container), "This container was terminated: create a new one with Container.Create().");
+            throw new ObjectDisposedException(nameof(Container), "This container was terminated: create a new one.");
         }
     }
 
