@@ -30,7 +30,7 @@ public static class XEvent
     public static ulong Register(string eventName, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        return Add(eventName, 1, callback, null, null);
+        return Add(eventName, E_EventType.Callback, callback: callback);
     }
 
     /// <summary>Subscribes a callback that receives the published parameter to <paramref name="eventName"/>.</summary>
@@ -38,7 +38,7 @@ public static class XEvent
     public static ulong Register(string eventName, Action<object?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        return Add(eventName, 3, null, null, callback);
+        return Add(eventName, E_EventType.CallbackWithParam, callbackParam: callback);
     }
 
     /// <summary>Subscribes a Lua function, called with the published parameter, to <paramref name="eventName"/>.</summary>
@@ -46,7 +46,7 @@ public static class XEvent
     public static ulong RegisterFromLua(string eventName, ILuaFunction callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        return Add(eventName, 2, null, callback, null);
+        return Add(eventName, E_EventType.LuaFunction, callbackLua: callback);
     }
 
     /// <summary>Removes the subscription <paramref name="id"/>; an unknown id is ignored.</summary>
@@ -84,26 +84,32 @@ public static class XEvent
 
         foreach (var record in subscribers)
         {
-            switch (record.type)
+            switch ((E_EventType)record.type)
             {
-                case 1:
+                case E_EventType.Callback:
                     record.callback?.Invoke();
                     break;
-                case 2:
+                case E_EventType.LuaFunction:
                     record.callback_lua?.Call(param);
                     break;
-                case 3:
+                case E_EventType.CallbackWithParam:
                     record.callback_param?.Invoke(param);
                     break;
             }
         }
     }
 
-    private static ulong Add(string eventName, int type, Action? callback, ILuaFunction? callbackLua, Action<object?>? callbackParam)
+    // Callers name the one callback of their type; the other two stay null.
+    private static ulong Add(
+        string eventName,
+        E_EventType type,
+        Action? callback = null,
+        ILuaFunction? callbackLua = null,
+        Action<object?>? callbackParam = null)
     {
         ArgumentNullException.ThrowIfNull(eventName);
         var id = GetFreeId();
-        var record = new S_Event(id, eventName, type, callback, callbackLua, callbackParam);
+        var record = new S_Event(id, eventName, (int)type, callback, callbackLua, callbackParam);
         mEvent_id.Add(id, record);
         mEvents[eventName] = mEvents.TryGetValue(eventName, out var subscribers) ? [.. subscribers, record] : [record];
         return id;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
@@ -36,6 +37,7 @@ public sealed partial class LuaManager : ILuaMgr, IDisposable
     private readonly string mZelvoFileExt;
     private readonly string mZelvoFileRootPath;
     private readonly List<LoadFileHandler> mLoadFileHander = [];
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private readonly Func<string, LuaChunk?>? m_loader;
     private readonly LuaConfig? mLuaConfig;
     private readonly IVFS mVFSMgr;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
 
@@ -10,6 +11,7 @@ namespace Zelvo;
 /// <remarks>Main thread only.</remarks>
 public sealed class Config_Cache
 {
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private readonly Dictionary<string, ConfigAsset?> m_config_cache = new(StringComparer.Ordinal);
 
     internal Config_Cache()
