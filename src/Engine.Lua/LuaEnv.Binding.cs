@@ -13,6 +13,9 @@ public sealed partial class LuaEnv
     private int mConstructor;
     private int mFixed;
 
+    /// <summary>Whether bound methods are called through the native gate (else through Lua wrappers), decided when the environment is made.</summary>
+    public bool UsesNativeGate => mUseGate;
+
     /// <summary>
     /// The binding of <paramref name="type"/>, reached from Lua as <paramref name="fullName"/>
     /// (a dot path of nested tables from the global table), made on first use. Generated

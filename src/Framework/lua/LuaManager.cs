@@ -74,6 +74,9 @@ public sealed partial class LuaManager : ILuaMgr, IDisposable
         var machines = ProcessScope.I.Lua;
         machines.Inited = false;
         mVM = machines.Create();
+        XLog.Print(LogPrefix + (mVM.UsesNativeGate
+            ? "Lua calls into native code go through the native gate."
+            : "Lua calls into native code go through Lua wrappers: this build has no native gate."));
         LuaPrint.Install(mVM);
         m_loader = LoadModule;
         machines.Loader = m_loader;

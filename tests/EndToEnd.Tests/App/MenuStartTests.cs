@@ -51,7 +51,7 @@ public sealed partial class MenuStartTests : IDisposable
         mHost.Screen.Resize(1280, 720);
 
         // The app loads the game's assembly before the start hook, so its bootstrap is found.
-        _ = typeof(MiravelBootstrap).Assembly;
+        AppAssemblies.LoadReferenced(typeof(MenuStartTests).Assembly);
         XStartup.OnGameStart();
         mHost.RunUntil(UntilLogged("app startup finish:"), maxFrames: 10_000);
         mHost.Step();

@@ -46,7 +46,7 @@ internal sealed class GameWindow : IDisposable
         Backend.DefaultFont = Host.Resources.Load<Font>(FontPath);
 
         // As the app does: the game's assembly is loaded first, so its bootstrap is found.
-        _ = typeof(MiravelBootstrap).Assembly;
+        AppAssemblies.LoadReferenced(typeof(GameWindow).Assembly);
         XStartup.OnGameStart();
         XStartup.OnSceneStart();
         RunUntil(() => OpenUI("menu") is not null, "the menu to open");

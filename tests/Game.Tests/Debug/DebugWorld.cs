@@ -49,7 +49,7 @@ internal sealed class DebugWorld : IDisposable
         Host.Screen.Resize(1920, 1080);
 
         // The start finds bootstraps among the loaded assemblies: the game's must be one of them.
-        _ = typeof(MiravelBootstrap).Assembly;
+        AppAssemblies.LoadReferenced(typeof(DebugWorld).Assembly);
         Host.RunUntil(XCore.I.Init(Config.GetZelvoConfig<MainConfig>(ConfigPath.main)!));
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Objects;
+using Zelvo.Engine.Rendering;
 using Zelvo.I18NKit;
 using Zelvo.Lua;
 using Zelvo.Sound;
@@ -63,6 +64,19 @@ public sealed class XStartupTests
         Assert.Equal(7, XApp.AppVersionCode);
         Assert.Equal(fx.Host.App.PersistentDataPath + "/zelvoCache", XCore.I.LocalStorage_Zelvo);
         Assert.Equal(fx.Host.App.PersistentDataPath + "/appCache", XApp.LocalStorage);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, ScreenOrientation.Landscape)]
+    [InlineData(720, 1280, ScreenOrientation.Portrait)]
+    [InlineData(600, 600, ScreenOrientation.Landscape)]
+    public void XApp_ScreenOrientation_is_the_engines_current_one(int width, int height, ScreenOrientation expected)
+    {
+        using var fx = new FrameworkFixture();
+
+        fx.Host.Screen.Resize(width, height);
+
+        Assert.Equal(expected, XApp.ScreenOrientation);
     }
 
     [Fact]
