@@ -24,7 +24,7 @@ public sealed partial class LuaEnv
     /// <remarks>Objects of a bound type inherit the members of the nearest bound base class, whichever is bound first.</remarks>
     public LuaTypeBuilder BindType(Type type, string fullName)
     {
-        ThrowIfDisposed();
+        EnsureUsable();
         if (mBindings.TryGetValue(type, out var existing))
         {
             return existing;

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Zelvo.Engine.Hosting;
 
 namespace Zelvo.Engine.Services;
 
@@ -7,8 +8,8 @@ namespace Zelvo.Engine.Services;
 /// type finders and the named-event <see cref="Dispatcher"/>.
 /// </summary>
 /// <remarks>
-/// Used from the main thread only, so nothing here is locked. The container is a plain object:
-/// whoever makes it owns it and terminates it (the framework's core scope, or a test).
+/// Main thread only (every entry checks), so nothing here is locked. The container is a plain
+/// object: whoever makes it owns it and terminates it (the framework's core scope, or a test).
 /// </remarks>
 public sealed class Container
 {
@@ -31,7 +32,7 @@ public sealed class Container
     {
         get
         {
-            ThrowIfTerminated();
+            EnsureUsable();
             return mDispatcher;
         }
     }
@@ -43,7 +44,7 @@ public sealed class Container
     public void AddTypeFinder(int priority, Func<string, Type?> finder)
     {
         ArgumentNullException.ThrowIfNull(finder);
-        ThrowIfTerminated();
+        EnsureUsable();
         var index = mTypeFinders.FindIndex(f => f.Priority < priority);
         mTypeFinders.Insert(index < 0 ? mTypeFinders.Count : index, new TypeFinder(priority, finder));
     }
@@ -52,7 +53,7 @@ public sealed class Container
     public Type? FindType(string typeName)
     {
         ArgumentNullException.ThrowIfNull(typeName);
-        ThrowIfTerminated();
+        EnsureUsable();
         foreach (var finder in mTypeFinders)
         {
             if (finder.Find(typeName) is { } type)
@@ -68,7 +69,7 @@ public sealed class Container
     public void Bootstrap(params IBootstrap[] bootstraps)
     {
         ArgumentNullException.ThrowIfNull(bootstraps);
-        ThrowIfTerminated();
+        EnsureUsable();
         foreach (var bootstrap in bootstraps)
         {
             ArgumentNullException.ThrowIfNull(bootstrap);
@@ -83,7 +84,7 @@ public sealed class Container
     /// <exception cref="InvalidOperationException">The container is already initialised.</exception>
     public void Init()
     {
-        ThrowIfTerminated();
+        EnsureUsable();
         if (mInitialised)
         {
             throw new InvalidOperationException("The container is already initialised.");
@@ -109,7 +110,7 @@ public sealed class Container
     public bool IsRegistered(Type providerType)
     {
         ArgumentNullException.ThrowIfNull(providerType);
-        ThrowIfTerminated();
+        EnsureUsable();
         return mProviders.Exists(p => p.GetType() == providerType);
     }
 
@@ -126,7 +127,7 @@ public sealed class Container
     public bool Register(IProvider provider, bool force = false)
     {
         ArgumentNullException.ThrowIfNull(provider);
-        ThrowIfTerminated();
+        EnsureUsable();
         var type = provider.GetType();
         var index = mProviders.FindIndex(p => p.GetType() == type);
         if (index >= 0 && !force)
@@ -181,7 +182,7 @@ public sealed class Container
     public object Resolve(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        ThrowIfTerminated();
+        EnsureUsable();
         if (!mBindings.TryGetValue(type, out var binding))
         {
             throw new InvalidOperationException($"No service is bound to {type}.");
@@ -197,7 +198,7 @@ public sealed class Container
     /// <exception cref="AggregateException">Some instances threw while disposed; all were still disposed.</exception>
     public void Terminate()
     {
-        ThrowIfTerminated();
+        EnsureUsable();
         mTerminated = true;
         mBindings.Clear();
         mProviders.Clear();
@@ -226,13 +227,13 @@ public sealed class Container
 
     internal void Bind(Type service, Binding binding)
     {
-        ThrowIfTerminated();
+        EnsureUsable();
         mBindings[service] = binding;
     }
 
     private Binding Singleton(Type service, Type implementation)
     {
-        ThrowIfTerminated();
+        EnsureUsable();
         if (implementation.IsAbstract)
         {
             throw new ArgumentException($"{implementation} is abstract and cannot be a singleton implementation.");
@@ -309,8 +310,10 @@ public sealed class Container
         return usable[0];
     }
 
-    private void ThrowIfTerminated()
+    // Every entry starts here: a call from another thread would race the creation lists.
+    private void EnsureUsable()
     {
+        EngineHost.EnsureMainThread("The service container");
         if (mTerminated)
         {
             throw new ObjectDisposedException(nameof(Container), "This container was terminated: create a new one.");

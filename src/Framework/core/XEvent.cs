@@ -8,7 +8,7 @@ namespace Zelvo;
 /// removes it. Publishing calls the name's subscribers at once, in subscription order.
 /// </summary>
 /// <remarks>
-/// Main thread only; the state lives in the process scope and survives the soft restart.
+/// Main thread only (each entry checks); the state lives in the process scope and survives the soft restart.
 /// A publish calls the subscribers the name had when it started: subscribing or removing during a
 /// publish takes effect from the next publish. A subscriber's exception ends the publish and
 /// reaches the caller.
@@ -52,6 +52,7 @@ public static class XEvent
     /// <summary>Removes the subscription <paramref name="id"/>; an unknown id is ignored.</summary>
     public static void Remove(ulong id)
     {
+        EngineHost.EnsureMainThread("XEvent.Remove");
         if (!mEvent_id.Remove(id, out var record))
         {
             return;
@@ -77,6 +78,7 @@ public static class XEvent
     private static void Publish(string eventName, object? param)
     {
         ArgumentNullException.ThrowIfNull(eventName);
+        EngineHost.EnsureMainThread("XEvent.Call");
         if (!mEvents.TryGetValue(eventName, out var subscribers))
         {
             return;
@@ -108,6 +110,7 @@ public static class XEvent
         Action<object?>? callbackParam = null)
     {
         ArgumentNullException.ThrowIfNull(eventName);
+        EngineHost.EnsureMainThread("XEvent.Register");
         var id = GetFreeId();
         var record = new S_Event(id, eventName, (int)type, callback, callbackLua, callbackParam);
         mEvent_id.Add(id, record);

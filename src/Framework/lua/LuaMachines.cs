@@ -33,7 +33,7 @@ internal sealed class LuaMachines
     public void AddExports(Action<LuaEnv> register)
     {
         ArgumentNullException.ThrowIfNull(register);
-        AssertMainThread();
+        EngineHost.EnsureMainThread("LuaManager.AddExports");
         if (!mExports.Contains(register))
         {
             mExports.Add(register);
@@ -46,7 +46,7 @@ internal sealed class LuaMachines
     /// </summary>
     public LuaEnv Create()
     {
-        AssertMainThread();
+        EngineHost.EnsureMainThread("LuaMachines.Create");
         var machine = new LuaEnv();
         Exports.FrameworkLuaExports.Register(machine);
         foreach (var register in mExports)
@@ -95,12 +95,4 @@ internal sealed class LuaMachines
     }
 
     private LuaChunk? LoadModule(string name) => Loader?.Invoke(name);
-
-    private static void AssertMainThread()
-    {
-        if (EngineHost.CurrentOrNull is { MainThread.IsMainThread: false })
-        {
-            throw new InvalidOperationException("Lua machines are made and given bindings on the main thread only.");
-        }
-    }
 }

@@ -93,7 +93,10 @@ public sealed partial class LuaManager : ILuaMgr, IDisposable
     /// Adds the bindings of a higher layer's types (a generated <c>Register</c> of a class listing
     /// <c>[LuaExport]</c>s) to every Lua machine made from now on, after the framework's own.
     /// </summary>
-    /// <remarks>Call it from a bootstrap's <c>OnInit</c>: the machine is made when the Lua host starts. Adding the same registration again does nothing.</remarks>
+    /// <remarks>
+    /// Call it from a bootstrap's <c>OnInit</c>: the machine is made when the Lua host starts. Adding
+    /// the same registration again does nothing. Main thread only.
+    /// </remarks>
     public static void AddExports(Action<LuaEnv> register) => ProcessScope.I.Lua.AddExports(register);
 
     /// <summary>The latest Lua virtual machine of the process; null while none was made.</summary>

@@ -153,6 +153,30 @@ public sealed class XEventTests : IDisposable
         Assert.Equal(6, calls);
     }
 
+    [Fact]
+    public void Subscribing_publishing_and_removing_from_another_thread_throw_and_leave_the_bus_as_it_was()
+    {
+        var calls = 0;
+        var id = Register("XEventTests.thread", () => calls++);
+        var count = XEvent.SubscriptionCount;
+        var refused = new List<Exception?>();
+
+        var other = new Thread(() =>
+        {
+            refused.Add(Record.Exception(() => XEvent.Register("XEventTests.thread", () => calls++)));
+            refused.Add(Record.Exception(() => XEvent.Call("XEventTests.thread")));
+            refused.Add(Record.Exception(() => XEvent.Remove(id)));
+        });
+        other.Start();
+        other.Join();
+
+        Assert.All(refused, e => Assert.Contains("main-thread only", Assert.IsType<InvalidOperationException>(e).Message, StringComparison.Ordinal));
+        Assert.Equal(0, calls);
+        Assert.Equal(count, XEvent.SubscriptionCount);
+        XEvent.Call("XEventTests.thread");
+        Assert.Equal(1, calls);
+    }
+
     private static ulong Register(string name, Action callback) => XEvent.Register(name, callback);
 
     private static ulong Register(string name, Action<object?> callback) => XEvent.Register(name, callback);

@@ -96,7 +96,7 @@ internal sealed class ProcessScope
     /// </summary>
     public void EndCore()
     {
-        AssertMainThread();
+        EngineHost.EnsureMainThread("ProcessScope.EndCore");
         var core = mCore;
         mCore = null;
         core?.Dispose();
@@ -130,15 +130,6 @@ internal sealed class ProcessScope
         {
             scope.Lua.CloseAll();
             scope.LogTail.Detach();
-        }
-    }
-
-    // A process-wide owner changed from another thread would corrupt every later frame.
-    private static void AssertMainThread()
-    {
-        if (EngineHost.CurrentOrNull is { MainThread.IsMainThread: false })
-        {
-            throw new InvalidOperationException("The framework's lifetimes change on the main thread only.");
         }
     }
 }
