@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using CsCheck;
+using Zelvo.Engine.Logging;
 using Zelvo.Engine.Raylib.Rendering;
 using Zelvo.TestSupport;
 
@@ -65,6 +66,17 @@ public sealed class DamagedFontTests
                 Assert.Equal(glyph < count ? glyph : 0, file.GlyphIndex(codepoint));
             }
         }, iter: 40, threads: 1);
+    }
+
+    [Fact]
+    public void A_font_whose_tables_do_not_fit_the_file_is_reported_with_the_reason()
+    {
+        using var guard = LogGuard.Start();
+
+        Assert.Null(FontFace.FromFile("cut", sFont.AsSpan(0, sFont.Length / 2)));
+
+        var warning = Assert.Single(guard.Log.Messages(LogLevel.Warning));
+        Assert.Matches(@"^\[Raylib\] The font cut is damaged \(its \w+ table of \d+ bytes from byte \d+ does not fit the file \(\d+ bytes\)\): its texts use the default font\.$", warning);
     }
 
     // Where the table with that tag lies, when the directory can be read and names it inside the file.
