@@ -8,7 +8,7 @@ namespace Zelvo.Engine.Lua;
 public sealed partial class LuaEnv
 {
     private readonly Dictionary<Type, LuaTypeBuilder> mBindings = [];
-    private readonly bool mUseGate = LuaGate.IsAvailable;
+    private readonly bool mUseGate;
     private readonly Dictionary<(int Arity, int Results), int> mFixedWrappers = [];
     private int mConstructor;
     private int mFixed;

@@ -41,8 +41,15 @@ public sealed partial class LuaEnv : IDisposable
     private bool mDisposed;
 
     /// <summary>A new state with the standard libraries open and the engine's types bound.</summary>
-    public unsafe LuaEnv()
+    public LuaEnv()
+        : this(useGate: true)
     {
+    }
+
+    /// <summary>A new state whose bound methods go through the native gate when <paramref name="useGate"/> and it is present, else through Lua wrappers.</summary>
+    internal unsafe LuaEnv(bool useGate)
+    {
+        mUseGate = useGate && LuaGate.IsAvailable;
         mState = LuaApi.luaL_newstate();
         if (mState == IntPtr.Zero)
         {

@@ -73,16 +73,5 @@ public sealed class LuaGateTests
         Assert.Equal(2L, lua.DoString("return 1 + 1")[0]);
     }
 
-    private static LuaEnv Create(bool gate)
-    {
-        LuaGate.Disabled = !gate;
-        try
-        {
-            return LuaTestEnv.Create();
-        }
-        finally
-        {
-            LuaGate.Disabled = false;
-        }
-    }
+    private static LuaEnv Create(bool gate) => LuaTestEnv.Create(useGate: gate);
 }

@@ -7,11 +7,12 @@ namespace Zelvo.Engine.Services;
 /// The application's service container: providers, singleton bindings with constructor injection,
 /// type finders and the named-event <see cref="Dispatcher"/>.
 /// </summary>
-/// <remarks>Main thread only (every entry checks), so nothing here is locked.</remarks>
+/// <remarks>
+/// Main thread only (every entry checks), so nothing here is locked. The container is a plain
+/// object: whoever makes it owns it and terminates it (the framework's core scope, or a test).
+/// </remarks>
 public sealed class Container
 {
-    private static Container? sCurrent;
-
     private readonly Dictionary<Type, Binding> mBindings = [];
     private readonly List<IProvider> mProviders = [];
     private readonly List<TypeFinder> mTypeFinders = [];
@@ -26,18 +27,6 @@ public sealed class Container
     private bool mInitialised;
     private bool mTerminated;
 
-    private Container()
-    {
-    }
-
-    /// <summary>The process-wide container.</summary>
-    /// <exception cref="InvalidOperationException">No container exists.</exception>
-    public static Container Current =>
-        sCurrent ?? throw new InvalidOperationException("There is no application container: call Container.Create() first.");
-
-    /// <summary>Whether a process-wide container exists.</summary>
-    public static bool HasCurrent => sCurrent is not null;
-
     /// <summary>The container's named-event dispatcher.</summary>
     public Dispatcher Dispatcher
     {
@@ -46,19 +35,6 @@ public sealed class Container
             EnsureUsable();
             return mDispatcher;
         }
-    }
-
-    /// <summary>Creates the application container and makes it <see cref="Current"/>.</summary>
-    /// <exception cref="InvalidOperationException">A container already exists.</exception>
-    public static Container Create()
-    {
-        if (sCurrent is not null)
-        {
-            throw new InvalidOperationException("An application container already exists: terminate it before creating another.");
-        }
-
-        sCurrent = new Container();
-        return sCurrent;
     }
 
     /// <summary>
@@ -216,7 +192,7 @@ public sealed class Container
     }
 
     /// <summary>
-    /// Drops every provider, binding, type finder and event handler, clears <see cref="Current"/>,
+    /// Drops every provider, binding, type finder and event handler,
     /// then disposes the created instances in reverse creation order. The container cannot be used afterwards.
     /// </summary>
     /// <exception cref="AggregateException">Some instances threw while disposed; all were still disposed.</exception>
@@ -224,7 +200,6 @@ public sealed class Container
     {
         EnsureUsable();
         mTerminated = true;
-        sCurrent = null;
         mBindings.Clear();
         mProviders.Clear();
         mTypeFinders.Clear();
@@ -341,7 +316,7 @@ public sealed class Container
         EngineHost.EnsureMainThread("The service container");
         if (mTerminated)
         {
-            throw new ObjectDisposedException(nameof(Container), "This container was terminated: create a new one with Container.Create().");
+            throw new ObjectDisposedException(nameof(Container), "This container was terminated: create a new one.");
         }
     }
 

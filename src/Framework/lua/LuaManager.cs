@@ -21,22 +21,17 @@ namespace Zelvo.Lua;
 /// </para>
 /// <para>
 /// Everything is set up by the constructor, which the container runs at the first resolution.
-/// The virtual machine is static: the service made after a soft restart makes a new one and the
-/// old one is left as it is, for objects that outlived the restart still run in it. Main thread only.
+/// The machines belong to the process (<see cref="LuaMachines"/>): the service made after a soft
+/// restart makes a new one and the old one is kept, for objects that outlived the restart still run
+/// in it; from then on its modules load through the new service. Main thread only.
 /// </para>
 /// </remarks>
-public sealed partial class LuaManager : ILuaMgr
+public sealed partial class LuaManager : ILuaMgr, IDisposable
 {
     /// <summary>Seconds of engine time between two maintenance ticks.</summary>
     public const float GCInterval = 1.0f;
 
     private const string LogPrefix = "[Zelvo][LuaManager]";
-
-    private static readonly List<Action<LuaEnv>> sExports = [];
-    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
-    private static LuaEnv? m_LuaVM;
-    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
-    private static float lastGCTime;
 
     private readonly string mFileExt = ".txt";
     private readonly string mZelvoFileExt;
@@ -46,6 +41,9 @@ public sealed partial class LuaManager : ILuaMgr
     private readonly Func<string, LuaChunk?>? m_loader;
     private readonly LuaConfig? mLuaConfig;
     private readonly IVFS mVFSMgr;
+
+    // The machine this service made; none while Lua is disabled, whatever an earlier service left behind.
+    private readonly LuaEnv? mVM;
 
     /// <summary>
     /// Reads "lua_script.asset"; when it enables Lua, creates the virtual machine, hooks the loader
@@ -73,25 +71,22 @@ public sealed partial class LuaManager : ILuaMgr
         };
 
         RegisterCallbackShapes();
-        Inited = false;
-        m_LuaVM = new LuaEnv();
-        XLog.Print(LogPrefix + (m_LuaVM.UsesNativeGate
+        var machines = ProcessScope.I.Lua;
+        machines.Inited = false;
+        mVM = machines.Create();
+        XLog.Print(LogPrefix + (mVM.UsesNativeGate
             ? "Lua calls into native code go through the native gate."
             : "Lua calls into native code go through Lua wrappers: this build has no native gate."));
-        Exports.FrameworkLuaExports.Register(m_LuaVM);
-        foreach (var register in sExports)
-        {
-            register(m_LuaVM);
-        }
-
-        LuaPrint.Install(m_LuaVM);
+        LuaPrint.Install(mVM);
         m_loader = LoadModule;
-        m_LuaVM.ModuleLoader = m_loader;
-        TimeMachine.I.AddUpdate(XUpdate, 0);
+        machines.Loader = m_loader;
+
+        // Kept with the machine, never removed: the machine outlives this service.
+        TimeMachine.I.AddUpdate(LuaMachines.Maintenance(mVM, GCInterval), 0);
         mLoadFileHander.Add(new LoadFileHandler(IsZelvoFile, HandleZelvoFile));
         IDEDebugHandler();
         DoString("require('" + Setup.Framework_Lua_Init + "')", "init");
-        Inited = true;
+        machines.Inited = true;
     }
 
     /// <summary>
@@ -102,26 +97,15 @@ public sealed partial class LuaManager : ILuaMgr
     /// Call it from a bootstrap's <c>OnInit</c>: the machine is made when the Lua host starts. Adding
     /// the same registration again does nothing. Main thread only.
     /// </remarks>
-    public static void AddExports(Action<LuaEnv> register)
-    {
-        ArgumentNullException.ThrowIfNull(register);
-        EngineHost.EnsureMainThread("LuaManager.AddExports");
-        if (!sExports.Contains(register))
-        {
-            sExports.Add(register);
-        }
-    }
+    public static void AddExports(Action<LuaEnv> register) => ProcessScope.I.Lua.AddExports(register);
 
-    /// <summary>The process's Lua virtual machine; null while Lua is disabled.</summary>
-    public static LuaEnv? LuaVM => m_LuaVM;
+    /// <summary>The latest Lua virtual machine of the process; null while none was made.</summary>
+    public static LuaEnv? LuaVM => ProcessScope.I.Lua.Current;
 
     /// <summary>Whether the framework's Lua initialisation has run on <see cref="LuaVM"/>.</summary>
-    public static bool Inited { get; private set; }
+    public static bool Inited => ProcessScope.I.Lua.Inited;
 
     private bool EnableLua => mLuaConfig is { EnableLua: true };
-
-    // The machine this service made; none while Lua is disabled, whatever an earlier service left behind.
-    private LuaEnv? VM => EnableLua ? m_LuaVM : null;
 
     /// <inheritdoc />
     public void Start()
@@ -135,7 +119,7 @@ public sealed partial class LuaManager : ILuaMgr
     public void RunFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (VM is null)
+        if (mVM is null)
         {
             return;
         }
@@ -162,7 +146,7 @@ public sealed partial class LuaManager : ILuaMgr
     public void DoString(string LuaCodeStr, string chunkName = "chunk", LuaTable? luaEnv = null)
     {
         ArgumentNullException.ThrowIfNull(LuaCodeStr);
-        if (VM is not { } vm)
+        if (mVM is not { } vm)
         {
             return;
         }
@@ -173,13 +157,17 @@ public sealed partial class LuaManager : ILuaMgr
         }
     }
 
-    /// <summary>Forgets the virtual machine (closing it) so the next test starts without one. Tests only.</summary>
-    internal static void ResetForTests()
+    /// <summary>
+    /// Ends the service with its core: the process's machines stop loading modules through it (and
+    /// so through its VFS); the next Lua service takes over.
+    /// </summary>
+    public void Dispose()
     {
-        m_LuaVM?.Dispose();
-        m_LuaVM = null;
-        Inited = false;
-        lastGCTime = 0;
+        var machines = ProcessScope.I.Lua;
+        if (ReferenceEquals(machines.Loader, m_loader))
+        {
+            machines.Loader = null;
+        }
     }
 
     /// <summary>The loader's answer for a module: the file's bytes under its VFS path, or null when there is none.</summary>
@@ -247,16 +235,6 @@ public sealed partial class LuaManager : ILuaMgr
         }
 
         return quoted.Append('\'').ToString();
-    }
-
-    private static void XUpdate()
-    {
-        var now = (float)EngineHost.Current.Time.Time;
-        if (now - lastGCTime > GCInterval)
-        {
-            m_LuaVM?.Tick();
-            lastGCTime = now;
-        }
     }
 
     private LuaChunk? LoadModule(string name)

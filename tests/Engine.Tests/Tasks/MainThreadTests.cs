@@ -6,6 +6,9 @@ namespace Zelvo.Engine.Tests.Tasks;
 
 public sealed class MainThreadTests
 {
+    // The container the entries below reach; each test makes its own.
+    private static Container sContainer = null!;
+
     // Entries whose lists a call from another thread would tear; each gets a host and a live object.
     private static readonly Dictionary<string, Action<EngineHost, GameObject>> sMainThreadOnly = new()
     {
@@ -19,7 +22,7 @@ public sealed class MainThreadTests
         ["a frame stream"] = (host, _) => host.Timers.EveryFrame(_ => { }),
         ["a frame wait"] = (host, _) => host.Frames.NextFrame(),
         ["a frame"] = (host, _) => host.Step(),
-        ["the service container"] = (_, _) => Container.Current.Singleton<List<int>>(),
+        ["the service container"] = (_, _) => sContainer.Singleton<List<int>>(),
     };
 
     public static TheoryData<string> MainThreadOnlyEntries => [.. sMainThreadOnly.Keys];
@@ -29,7 +32,7 @@ public sealed class MainThreadTests
     public void A_main_thread_entry_called_from_another_thread_throws_a_fix_and_changes_nothing(string entry)
     {
         using var t = new TestHost();
-        var container = Container.Create();
+        var container = sContainer = new Container();
         try
         {
             _ = new GameObject("first");

@@ -28,7 +28,7 @@ internal sealed class DebugWorld : IDisposable
     public DebugWorld()
     {
         var root = sContent.Value;
-        GameTestFiles.ResetFramework();
+        FrameworkState.Reset();
         mLog = LogGuard.Start();
 
         // Layout runs in the render phase: the recording backend has one, and draws nothing.
@@ -101,15 +101,21 @@ internal sealed class DebugWorld : IDisposable
 
     public void Dispose()
     {
-        GameTestFiles.ResetFramework();
-        Host.Dispose();
         try
         {
-            mLog.Dispose();
+            Host.Dispose();
+            FrameworkState.Reset();
         }
         finally
         {
-            Directory.Delete(mPersistent, recursive: true);
+            try
+            {
+                mLog.Dispose();
+            }
+            finally
+            {
+                Directory.Delete(mPersistent, recursive: true);
+            }
         }
     }
 

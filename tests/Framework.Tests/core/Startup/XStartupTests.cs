@@ -2,7 +2,6 @@ using System.Numerics;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Objects;
 using Zelvo.Engine.Rendering;
-using Zelvo.Engine.Services;
 using Zelvo.I18NKit;
 using Zelvo.Lua;
 using Zelvo.Sound;
@@ -29,7 +28,7 @@ public sealed class XStartupTests
              (LogLevel.Warning, "[Zelvo] Framework main config file not fount.")],
             fx.Log.Entries.Select(e => (e.Level, e.Message)));
         Assert.Null(GameObject.Find("Zelvo"));
-        Assert.False(Container.HasCurrent);
+        Assert.Null(ProcessScope.I.Core.Container);
     }
 
     [Fact]
@@ -44,7 +43,7 @@ public sealed class XStartupTests
 
         Assert.Equal(["Zelvo Start :" + startTime], fx.Log.AllMessages);
         Assert.Null(GameObject.Find("Zelvo"));
-        Assert.False(Container.HasCurrent);
+        Assert.Null(ProcessScope.I.Core.Container);
     }
 
     [Fact]
@@ -97,12 +96,12 @@ public sealed class XStartupTests
         Assert.IsType<XSoundMgr>(XSound.I);
 
         // The alias bindings share the implementation's instance; the interface bindings bind only the interface.
-        Assert.Same(UIKit.I, Container.Current.Resolve<UIManager>());
-        Assert.Same(TimeMachine.I, Container.Current.Resolve<XTimeMachine>());
+        Assert.Same(UIKit.I, ProcessScope.I.Container.Resolve<UIManager>());
+        Assert.Same(TimeMachine.I, ProcessScope.I.Container.Resolve<XTimeMachine>());
         Assert.Same(VFS.I, VFS.I);
-        Assert.Throws<InvalidOperationException>(() => Container.Current.Resolve<VFSKit.VFSKit>());
-        Assert.Throws<InvalidOperationException>(() => Container.Current.Resolve<XSoundMgr>());
-        Assert.Equal(typeof(XCore), Container.Current.FindType(typeof(XCore).AssemblyQualifiedName!));
+        Assert.Throws<InvalidOperationException>(() => ProcessScope.I.Container.Resolve<VFSKit.VFSKit>());
+        Assert.Throws<InvalidOperationException>(() => ProcessScope.I.Container.Resolve<XSoundMgr>());
+        Assert.Equal(typeof(XCore), ProcessScope.I.Container.FindType(typeof(XCore).AssemblyQualifiedName!));
     }
 
     [Fact]
