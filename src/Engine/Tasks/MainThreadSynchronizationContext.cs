@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Zelvo.Engine.Tasks;
 
@@ -28,6 +29,17 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
 
     /// <summary>Whether the caller runs on the main thread.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == mMainThreadId;
+
+    /// <summary>Throws unless the caller runs on the main thread; a thread-id compare, cheap enough for hot paths.</summary>
+    /// <param name="operation">What was called, for the message.</param>
+    /// <exception cref="InvalidOperationException">The caller is on another thread.</exception>
+    public void EnsureMainThread(string operation)
+    {
+        if (!IsMainThread)
+        {
+            ThrowNotMainThread(operation);
+        }
+    }
 
     /// <summary>Work items waiting for the next drain.</summary>
     public int PendingCount => mQueue.Count;
@@ -105,4 +117,10 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
         // The queue itself is the truth: a post that races with this reset is seen by the check above next time.
         mPosted.Reset();
     }
+
+    // Kept out of EnsureMainThread so that the check inlines into hot paths.
+    [DoesNotReturn]
+    private static void ThrowNotMainThread(string operation) =>
+        throw new InvalidOperationException(
+            $"{operation} is main-thread only but was called on thread {Environment.CurrentManagedThreadId}: post the call to EngineHost.Current.MainThread, or await it from main-thread code.");
 }

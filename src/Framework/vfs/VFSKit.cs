@@ -20,7 +20,7 @@ namespace Zelvo.VFSKit;
 /// thread only: every await resumes there, so no table needs a lock.
 /// </para>
 /// </remarks>
-public sealed partial class VFSKit : IVFS
+public sealed partial class VFSKit : IVFS, IDisposable
 {
     // The encryption signature skipped at the start of offset-encrypted bundles.
     private readonly byte[] mEncrySign;
@@ -90,6 +90,13 @@ public sealed partial class VFSKit : IVFS
 
     /// <summary>The registry of opened bundles.</summary>
     internal LoadedAssetBundleMgr LoadedBundles => mLoadedABMgr;
+
+    /// <summary>
+    /// Ends the service with its core (a soft restart): the bundles its registry opened are closed,
+    /// so the next core's VFS opens them afresh and the old ones stay open nowhere.
+    /// </summary>
+    /// <remarks>The container disposes the VFS after the UI kit, which has given its uses back by then.</remarks>
+    public void Dispose() => mLoadedABMgr.CloseAll();
 
     private static InvalidOperationException NotStarted() =>
         new("The VFS is not started: await VFS.I.CtorAsync() (the framework core does) before loading through it.");

@@ -54,17 +54,21 @@ public sealed class XFileTests : IDisposable
         Assert.Equal(stamp, File.GetLastWriteTime(Path.Combine(target, "main.txt")));
     }
 
-    public static TheoryData<string> EscapingEntries => new()
-    {
-        "../evil.txt",
-        "lua/../../evil.txt",
-        Path.Combine(Path.GetTempPath(), "zelvo-evil-" + Guid.NewGuid().ToString("N") + ".txt"),
-    };
+    // A rooted entry is named inside the test: a fresh name in theory data would give the case
+    // another id at each discovery, which tools matching ids between discovery and run refuse.
+    private const string RootedEntry = "(a rooted path in the temp folder)";
 
     [Theory]
-    [MemberData(nameof(EscapingEntries))]
+    [InlineData("../evil.txt")]
+    [InlineData("lua/../../evil.txt")]
+    [InlineData(RootedEntry)]
     public void Unzip_refuses_an_archive_with_an_entry_leaving_the_target(string entryName)
     {
+        if (entryName == RootedEntry)
+        {
+            entryName = Path.Combine(Path.GetTempPath(), "zelvo-evil-" + Guid.NewGuid().ToString("N") + ".txt");
+        }
+
         var zip = Path.Combine(mRoot, "evil.zip");
         using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
         {
