@@ -34,7 +34,9 @@ public sealed partial class VFSKit
     {
         if (mABLoadPlanMgr.ContainsPath(ab_full_path))
         {
-            return new Opening(await mABLoadPlanMgr.Get(ab_full_path).LoadRequest, Registered: false);
+            // The opener registers first (it resumes first) and may have handed its bundle over to an entry made meanwhile.
+            var joined = await mABLoadPlanMgr.Get(ab_full_path).LoadRequest;
+            return new Opening(mLoadedABMgr.ContainsPath(ab_path) ? mLoadedABMgr.GetDataByPath(ab_path).mAssetBundle : joined, Registered: false);
         }
 
         AssetBundle? bundle = null;
@@ -56,7 +58,7 @@ public sealed partial class VFSKit
             await EngineHost.Current.Frames.NextFrame();
         }
 
-        return new Opening(AddOpened(bundle, hashCode, ab_path, ab_full_path, dependences, UseNum), Registered: true);
+        return AddOpened(bundle, hashCode, ab_path, ab_full_path, dependences, UseNum);
     }
 
     /// <summary>
@@ -79,7 +81,7 @@ public sealed partial class VFSKit
             await EngineHost.Current.Frames.NextFrame();
         }
 
-        return AddOpened(bundle, hashCode, ab_path, "", dependences, UseNum);
+        return AddOpened(bundle, hashCode, ab_path, "", dependences, UseNum).Bundle;
     }
 
     /// <summary>Whether the bundle file <paramref name="ab_path"/> is in the persistent VFS root.</summary>
@@ -164,7 +166,7 @@ public sealed partial class VFSKit
                 break;
         }
 
-        return new Opening(AddOpened(bundle, hash, ab_path, fullPath, dependences, useNum), Registered: true);
+        return AddOpened(bundle, hash, ab_path, fullPath, dependences, useNum);
     }
 
     private async Task<Opening> LoadRecursionAsync(string ab_path, HashSet<string> chain)
@@ -232,8 +234,21 @@ public sealed partial class VFSKit
         return null;
     }
 
-    private AssetBundle? AddOpened(AssetBundle? bundle, Hash128 hash, string ab_path, string fullPath, string[] dependences, int useNum)
+    // A bundle opened while another opening of the same path registered first (a synchronous load meanwhile)
+    // is surplus: it is closed, and the registered one is handed out as a request of an open bundle.
+    private Opening AddOpened(AssetBundle? bundle, Hash128 hash, string ab_path, string fullPath, string[] dependences, int useNum)
     {
+        if (mLoadedABMgr.ContainsPath(ab_path))
+        {
+            var registered = mLoadedABMgr.GetDataByPath(ab_path).mAssetBundle;
+            if (bundle is not null && !ReferenceEquals(bundle, registered))
+            {
+                bundle.Unload(unloadAllLoadedObjects: true);
+            }
+
+            return new Opening(registered, Registered: false);
+        }
+
         var loaded = new LoadedAssetBundle(bundle, hash, ab_path, fullPath, dependences);
         if (useNum > 0)
         {
@@ -242,7 +257,7 @@ public sealed partial class VFSKit
 
         mLoadedABMgr.Add(ab_path, loaded);
         RegisterAssetBundleUseNum(ab_path);
-        return bundle;
+        return new Opening(bundle, Registered: true);
     }
 
     /// <summary>
