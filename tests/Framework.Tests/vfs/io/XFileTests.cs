@@ -54,17 +54,20 @@ public sealed class XFileTests : IDisposable
         Assert.Equal(stamp, File.GetLastWriteTime(Path.Combine(target, "main.txt")));
     }
 
-    public static TheoryData<string> EscapingEntries => new()
-    {
-        "../evil.txt",
-        "lua/../../evil.txt",
-        Path.Combine(Path.GetTempPath(), "zelvo-evil-" + Guid.NewGuid().ToString("N") + ".txt"),
-    };
+    // The absolute entry is made in the test body: a fresh name in a row would change the test's id between discovery and run.
+    private const string AbsoluteEntry = "absolute";
 
     [Theory]
-    [MemberData(nameof(EscapingEntries))]
+    [InlineData("../evil.txt")]
+    [InlineData("lua/../../evil.txt")]
+    [InlineData(AbsoluteEntry)]
     public void Unzip_refuses_an_archive_with_an_entry_leaving_the_target(string entryName)
     {
+        if (entryName == AbsoluteEntry)
+        {
+            entryName = Path.Combine(Path.GetTempPath(), "zelvo-evil-" + Guid.NewGuid().ToString("N") + ".txt");
+        }
+
         var zip = Path.Combine(root, "evil.zip");
         using (var archive = ZipFile.Open(zip, ZipArchiveMode.Create))
         {
