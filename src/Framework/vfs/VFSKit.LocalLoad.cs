@@ -66,7 +66,11 @@ public sealed partial class VFSKit
     /// as <see cref="LoadSingleAssetBundleFromLocalAsync"/> does; an offset-encrypted bundle is copied once past
     /// its prefix. Concurrent memory openings are not merged.
     /// </summary>
-    public async Task<AssetBundle?> LoadSingleAssetBundleFromMemoryAsync(string ab_path, byte[] ab_source_data, Hash128 hashCode, string[] dependences, int UseNum)
+    public async Task<AssetBundle?> LoadSingleAssetBundleFromMemoryAsync(string ab_path, byte[] ab_source_data, Hash128 hashCode, string[] dependences, int UseNum) =>
+        (await OpenMemoryAsync(ab_path, ab_source_data, hashCode, dependences, UseNum)).Bundle;
+
+    // The opening above, also telling whether this call registered the use.
+    private async Task<Opening> OpenMemoryAsync(string ab_path, byte[] ab_source_data, Hash128 hashCode, string[] dependences, int UseNum)
     {
         ArgumentNullException.ThrowIfNull(ab_source_data);
         AssetBundle? bundle = null;
@@ -81,7 +85,7 @@ public sealed partial class VFSKit
             await EngineHost.Current.Frames.NextFrame();
         }
 
-        return AddOpened(bundle, hashCode, ab_path, "", dependences, UseNum).Bundle;
+        return AddOpened(bundle, hashCode, ab_path, "", dependences, UseNum);
     }
 
     /// <summary>Whether the bundle file <paramref name="ab_path"/> is in the persistent VFS root.</summary>

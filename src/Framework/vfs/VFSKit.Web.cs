@@ -109,9 +109,10 @@ public sealed partial class VFSKit
         var abPath = parse_info.ABFileNameWithExtName!;
 
         // Without a persistent root (resource-store mode) there is no local copy to prefer.
+        // Every asset load takes one use of its bundle, as the local loads do, also when it was open already.
         var bundle = useCache && mVFilePersistentDataPath.Length > 0 && IsAssetBundleFileExistInPersistenDataPath(abPath)
             ? await OpenHoldingBundleAsync(abPath)
-            : await LoadAssetBundleAndDependencesRecursionFromWebAsync(abPath, useCache);
+            : TakeAssetUse(abPath, await LoadFromWebRecursionAsync(abPath, useCache, []));
         return await LoadAssetFromLoadedAssetBundle(path, bundle ?? throw BundleNotOpened(parse_info), type);
     }
 
@@ -129,8 +130,8 @@ public sealed partial class VFSKit
     /// <c>VerifyFileHash</c>, only once its MD5 matched. Without, the bytes are opened from memory and never written.
     /// </remarks>
     /// <exception cref="VFSException">The download failed (<c>HttpError</c>, <c>NetworkError</c>), the bundle's MD5 differs (<c>HashMismatch</c>), or there is no web main manifest.</exception>
-    public Task<AssetBundle?> LoadAssetBundleAndDependencesRecursionFromWebAsync(string ab_path, bool useCache) =>
-        LoadFromWebRecursionAsync(ab_path, useCache, []);
+    public async Task<AssetBundle?> LoadAssetBundleAndDependencesRecursionFromWebAsync(string ab_path, bool useCache) =>
+        (await LoadFromWebRecursionAsync(ab_path, useCache, [])).Bundle;
 
     /// <summary>
     /// Initialises the web VFS: the remote file-hash list (when downloads are checked against it), then the
@@ -344,6 +345,8 @@ public sealed partial class VFSKit
         await WriteDownloadAsync(local_path, await DownloadFileFromWebOnce(uri, timeout));
     }
 
+    private static async Task<AssetBundle?> BundleOf(Task<Opening> opening) => (await opening).Bundle;
+
     private static async Task DeliverAsync<T>(Task<T?> load, Action<T?>? callback)
     {
         var result = await load;
@@ -414,7 +417,7 @@ public sealed partial class VFSKit
     }
 
     // `chain` holds the bundles being opened above this one: a dependency cycle in the manifest is cut there.
-    private async Task<AssetBundle?> LoadFromWebRecursionAsync(string ab_path, bool useCache, HashSet<string> chain)
+    private async Task<Opening> LoadFromWebRecursionAsync(string ab_path, bool useCache, HashSet<string> chain)
     {
         // Bundle paths from the web manifest become cache file names: none may leave the cache root.
         EnsureSafeBundlePath(ab_path);
@@ -422,7 +425,7 @@ public sealed partial class VFSKit
         chain.Add(ab_path);
         foreach (var dependence in dependences)
         {
-            if (!chain.Contains(dependence) && await LoadFromWebRecursionAsync(dependence, useCache, chain) is not null)
+            if (!chain.Contains(dependence) && (await LoadFromWebRecursionAsync(dependence, useCache, chain)).Bundle is not null)
             {
                 RegisterAssetBundleUseNum(dependence);
             }
@@ -432,7 +435,7 @@ public sealed partial class VFSKit
         var hash = await GetWebVFSAssetBundleHashCodeAsync(ab_path);
         if (TakeOpened(ab_path, hash, out var useNum) is { } opened)
         {
-            return opened.mAssetBundle;
+            return new Opening(opened.mAssetBundle, Registered: false);
         }
 
         var address = new Uri(mCurWebVFSConfig.Url + ab_path);
@@ -442,19 +445,20 @@ public sealed partial class VFSKit
             await VerifyBundleAsync(ab_path, bytes);
             if (mWebMemoryOpenings.TryGetValue(ab_path, out var opening))
             {
-                return await opening;
+                return new Opening(await opening, Registered: false);
             }
 
             if (TakeOpened(ab_path, hash, out var laterUseNum) is { } meanwhile)
             {
-                return meanwhile.mAssetBundle;
+                return new Opening(meanwhile.mAssetBundle, Registered: false);
             }
 
-            opening = LoadSingleAssetBundleFromMemoryAsync(ab_path, bytes, hash, dependences, Math.Max(useNum, laterUseNum));
+            var memory = OpenMemoryAsync(ab_path, bytes, hash, dependences, Math.Max(useNum, laterUseNum));
+            opening = BundleOf(memory);
             mWebMemoryOpenings.Add(ab_path, opening);
             try
             {
-                return await opening;
+                return await memory;
             }
             finally
             {
@@ -467,8 +471,8 @@ public sealed partial class VFSKit
 
         // A load that shared the download may have opened the file meanwhile.
         return TakeOpened(ab_path, hash, out var reopenedUseNum) is { } loaded
-            ? loaded.mAssetBundle
-            : await LoadSingleAssetBundleFromLocalAsync(ab_path, local, hash, dependences, Math.Max(useNum, reopenedUseNum));
+            ? new Opening(loaded.mAssetBundle, Registered: false)
+            : await OpenLocalFileAsync(ab_path, local, hash, dependences, Math.Max(useNum, reopenedUseNum));
     }
 
     // The cache trusts a copy only for the bundle hash it was fetched for, recorded beside it: once the web

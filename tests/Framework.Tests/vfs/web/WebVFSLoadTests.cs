@@ -112,9 +112,17 @@ public sealed class WebVFSLoadTests
 
         Assert.Equal(["a", "b"], texts.Select(t => t!.Text));
         Assert.Equal(1, w.Server.RequestCount(WebVfsFixture.WebPath(bundle)));
-        Assert.Equal(1, vfs.LoadedBundles.GetDataByPath(bundle).UseNum);
         Assert.Single(AssetBundle.AllLoaded, loaded => loaded.Contains("Assets/Game/Pack/a.txt"));
         Assert.Equal(useCache ? [bundle, bundle + ".hash", WebVfsFixture.PlatformName] : [WebVfsFixture.PlatformName], w.CachedFiles());
+
+        // Each asset load took one use: giving one back leaves the other asset's bundle open through a collection.
+        Assert.Equal(2, vfs.LoadedBundles.GetDataByPath(bundle).UseNum);
+        vfs.RemoveUse("Assets/Game/Pack/a.txt");
+        vfs.GC();
+        Assert.False(texts[1]!.IsDestroyed);
+        Assert.Equal("a", w.Run(vfs.LoadWebAssetAsync<TextAsset>("Assets/Game/Pack/a.txt", useCache))!.Text);
+        Assert.Equal(2, vfs.LoadedBundles.GetDataByPath(bundle).UseNum);
+        Assert.Equal(1, w.Server.RequestCount(WebVfsFixture.WebPath(bundle)));
     }
 
     [Fact]
