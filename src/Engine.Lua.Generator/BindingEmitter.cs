@@ -12,7 +12,7 @@ internal sealed class BindingEmitter
     private const string S = "global::Zelvo.Engine.Lua.Native.LuaStack";
     private const string Entry = "[global::System.Runtime.InteropServices.UnmanagedCallersOnly]";
 
-    private static readonly SymbolDisplayFormat LuaNameFormat = new(
+    private static readonly SymbolDisplayFormat sLuaNameFormat = new(
         typeQualificationStyle: SymbolDisplayTypeQualificationStyle.NameAndContainingTypesAndNamespaces);
 
     private readonly INamedTypeSymbol mRegistration;
@@ -36,7 +36,7 @@ internal sealed class BindingEmitter
             SymbolDisplayFormat.FullyQualifiedFormat.AddMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier));
 
     /// <summary>The name Lua reaches a type by: namespace, enclosing types and name, dotted.</summary>
-    public static string LuaName(INamedTypeSymbol type) => type.ToDisplayString(LuaNameFormat);
+    public static string LuaName(INamedTypeSymbol type) => type.ToDisplayString(sLuaNameFormat);
 
     /// <summary>The converter of Lua values to <paramref name="type"/>, written once per enumeration.</summary>
     public string EnumConverter(INamedTypeSymbol type)

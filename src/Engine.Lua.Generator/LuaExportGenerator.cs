@@ -16,7 +16,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
 {
     private const string AttributeName = "Zelvo.Engine.Lua.LuaExportAttribute";
 
-    private static readonly DiagnosticDescriptor NotTopLevel = new(
+    private static readonly DiagnosticDescriptor sNotTopLevel = new(
         "ZLUA001",
         "Lua export class must be a top-level partial class",
         "'{0}' lists Lua exports but is nested in another type; declare it at namespace level",
@@ -41,7 +41,7 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
             {
                 if (file.Error is not null)
                 {
-                    spc.ReportDiagnostic(Diagnostic.Create(NotTopLevel, Location.None, file.Error));
+                    spc.ReportDiagnostic(Diagnostic.Create(sNotTopLevel, Location.None, file.Error));
                     continue;
                 }
 

@@ -6,7 +6,7 @@ namespace Miravel.PictureGenerator.Tests;
 /// <summary>Coverage is by area: a shape's painted amount adds up to its area, with any position and winding.</summary>
 public sealed class RasterizerTests
 {
-    private static readonly Dictionary<string, (Shape Shape, double Area)> Cases = new()
+    private static readonly Dictionary<string, (Shape Shape, double Area)> sCases = new()
     {
         ["rectangle on fractional edges"] = (Shape.Polygon(new(10.3f, 20.6f), new(70.8f, 20.6f), new(70.8f, 45.1f), new(10.3f, 45.1f)), 60.5 * 24.5),
         ["steep triangle wound the other way"] = (Shape.Polygon(new(50, 5), new(58.5f, 90), new(41.2f, 90)), 0.5 * 17.3 * 85),
@@ -17,13 +17,13 @@ public sealed class RasterizerTests
         ["hanging past the left and top edges"] = (Shape.Polygon(new(-30, -20), new(40, -20), new(40, 30), new(-30, 30)), 40 * 30),
     };
 
-    public static TheoryData<string> CaseNames => [.. Cases.Keys];
+    public static TheoryData<string> CaseNames => [.. sCases.Keys];
 
     [Theory]
     [MemberData(nameof(CaseNames))]
     public void Painted_amount_is_the_area_inside_the_picture(string name)
     {
-        var (shape, area) = Cases[name];
+        var (shape, area) = sCases[name];
         var canvas = new Canvas(100, 100, new Rgba(0, 0, 0));
 
         canvas.Fill(shape, Rgba.White);

@@ -3,11 +3,11 @@ namespace Zelvo.Engine.Services;
 /// <summary>A singleton binding of an implementation type, reachable through one or more service types.</summary>
 public sealed class Binding
 {
-    private readonly Container owner;
+    private readonly Container mOwner;
 
     internal Binding(Container owner, Type implementation)
     {
-        this.owner = owner;
+        mOwner = owner;
         Implementation = implementation;
     }
 
@@ -26,7 +26,7 @@ public sealed class Binding
             throw new ArgumentException($"{Implementation} cannot be aliased as {typeof(TAlias)}: it does not implement it.");
         }
 
-        owner.Bind(typeof(TAlias), this);
+        mOwner.Bind(typeof(TAlias), this);
         return this;
     }
 }

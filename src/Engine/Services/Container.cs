@@ -9,21 +9,21 @@ namespace Zelvo.Engine.Services;
 /// <remarks>Used from the main thread only, so nothing here is locked.</remarks>
 public sealed class Container
 {
-    private static Container? current;
+    private static Container? sCurrent;
 
-    private readonly Dictionary<Type, Binding> bindings = [];
-    private readonly List<IProvider> providers = [];
-    private readonly List<TypeFinder> typeFinders = [];
+    private readonly Dictionary<Type, Binding> mBindings = [];
+    private readonly List<IProvider> mProviders = [];
+    private readonly List<TypeFinder> mTypeFinders = [];
 
     // Instances in the order their constructors returned, so dependents come after their dependencies.
-    private readonly List<object> created = [];
+    private readonly List<object> mCreated = [];
 
     // Bindings whose constructors are running; a repeat means a dependency cycle.
-    private readonly List<Binding> creating = [];
+    private readonly List<Binding> mCreating = [];
 
-    private readonly Dispatcher dispatcher = new();
-    private bool initialised;
-    private bool terminated;
+    private readonly Dispatcher mDispatcher = new();
+    private bool mInitialised;
+    private bool mTerminated;
 
     private Container()
     {
@@ -32,10 +32,10 @@ public sealed class Container
     /// <summary>The process-wide container.</summary>
     /// <exception cref="InvalidOperationException">No container exists.</exception>
     public static Container Current =>
-        current ?? throw new InvalidOperationException("There is no application container: call Container.Create() first.");
+        sCurrent ?? throw new InvalidOperationException("There is no application container: call Container.Create() first.");
 
     /// <summary>Whether a process-wide container exists.</summary>
-    public static bool HasCurrent => current is not null;
+    public static bool HasCurrent => sCurrent is not null;
 
     /// <summary>The container's named-event dispatcher.</summary>
     public Dispatcher Dispatcher
@@ -43,7 +43,7 @@ public sealed class Container
         get
         {
             ThrowIfTerminated();
-            return dispatcher;
+            return mDispatcher;
         }
     }
 
@@ -51,13 +51,13 @@ public sealed class Container
     /// <exception cref="InvalidOperationException">A container already exists.</exception>
     public static Container Create()
     {
-        if (current is not null)
+        if (sCurrent is not null)
         {
             throw new InvalidOperationException("An application container already exists: terminate it before creating another.");
         }
 
-        current = new Container();
-        return current;
+        sCurrent = new Container();
+        return sCurrent;
     }
 
     /// <summary>
@@ -68,8 +68,8 @@ public sealed class Container
     {
         ArgumentNullException.ThrowIfNull(finder);
         ThrowIfTerminated();
-        var index = typeFinders.FindIndex(f => f.Priority < priority);
-        typeFinders.Insert(index < 0 ? typeFinders.Count : index, new TypeFinder(priority, finder));
+        var index = mTypeFinders.FindIndex(f => f.Priority < priority);
+        mTypeFinders.Insert(index < 0 ? mTypeFinders.Count : index, new TypeFinder(priority, finder));
     }
 
     /// <summary>Returns the first non-null answer of the type finders, or null when none knows <paramref name="typeName"/>.</summary>
@@ -77,7 +77,7 @@ public sealed class Container
     {
         ArgumentNullException.ThrowIfNull(typeName);
         ThrowIfTerminated();
-        foreach (var finder in typeFinders)
+        foreach (var finder in mTypeFinders)
         {
             if (finder.Find(typeName) is { } type)
             {
@@ -108,18 +108,18 @@ public sealed class Container
     public void Init()
     {
         ThrowIfTerminated();
-        if (initialised)
+        if (mInitialised)
         {
             throw new InvalidOperationException("The container is already initialised.");
         }
 
         // Indexed so that providers registered by an Init are initialised by this loop too.
-        for (var i = 0; i < providers.Count; i++)
+        for (var i = 0; i < mProviders.Count; i++)
         {
-            providers[i].Init();
+            mProviders[i].Init();
         }
 
-        initialised = true;
+        mInitialised = true;
     }
 
     /// <summary>Whether a provider of the same type as <paramref name="provider"/> is registered.</summary>
@@ -134,7 +134,7 @@ public sealed class Container
     {
         ArgumentNullException.ThrowIfNull(providerType);
         ThrowIfTerminated();
-        return providers.Exists(p => p.GetType() == providerType);
+        return mProviders.Exists(p => p.GetType() == providerType);
     }
 
     /// <summary>
@@ -152,7 +152,7 @@ public sealed class Container
         ArgumentNullException.ThrowIfNull(provider);
         ThrowIfTerminated();
         var type = provider.GetType();
-        var index = providers.FindIndex(p => p.GetType() == type);
+        var index = mProviders.FindIndex(p => p.GetType() == type);
         if (index >= 0 && !force)
         {
             return false;
@@ -161,15 +161,15 @@ public sealed class Container
         // Listed before Register runs, so providers it registers in turn are initialised after it.
         if (index >= 0)
         {
-            providers[index] = provider;
+            mProviders[index] = provider;
         }
         else
         {
-            providers.Add(provider);
+            mProviders.Add(provider);
         }
 
         provider.Register();
-        if (initialised)
+        if (mInitialised)
         {
             provider.Init();
         }
@@ -206,7 +206,7 @@ public sealed class Container
     {
         ArgumentNullException.ThrowIfNull(type);
         ThrowIfTerminated();
-        if (!bindings.TryGetValue(type, out var binding))
+        if (!mBindings.TryGetValue(type, out var binding))
         {
             throw new InvalidOperationException($"No service is bound to {type}.");
         }
@@ -222,19 +222,19 @@ public sealed class Container
     public void Terminate()
     {
         ThrowIfTerminated();
-        terminated = true;
-        current = null;
-        bindings.Clear();
-        providers.Clear();
-        typeFinders.Clear();
-        dispatcher.Clear();
+        mTerminated = true;
+        sCurrent = null;
+        mBindings.Clear();
+        mProviders.Clear();
+        mTypeFinders.Clear();
+        mDispatcher.Clear();
 
         List<Exception>? failures = null;
-        for (var i = created.Count - 1; i >= 0; i--)
+        for (var i = mCreated.Count - 1; i >= 0; i--)
         {
             try
             {
-                (created[i] as IDisposable)?.Dispose();
+                (mCreated[i] as IDisposable)?.Dispose();
             }
             catch (Exception e)
             {
@@ -242,7 +242,7 @@ public sealed class Container
             }
         }
 
-        created.Clear();
+        mCreated.Clear();
         if (failures is not null)
         {
             throw new AggregateException("Disposing services on terminate failed.", failures);
@@ -252,7 +252,7 @@ public sealed class Container
     internal void Bind(Type service, Binding binding)
     {
         ThrowIfTerminated();
-        bindings[service] = binding;
+        mBindings[service] = binding;
     }
 
     private Binding Singleton(Type service, Type implementation)
@@ -270,14 +270,14 @@ public sealed class Container
 
     private object Create(Binding binding)
     {
-        var cycleStart = creating.IndexOf(binding);
+        var cycleStart = mCreating.IndexOf(binding);
         if (cycleStart >= 0)
         {
-            var cycle = creating.Skip(cycleStart).Append(binding).Select(b => b.Implementation.ToString());
+            var cycle = mCreating.Skip(cycleStart).Append(binding).Select(b => b.Implementation.ToString());
             throw new InvalidOperationException($"Cyclic service dependency: {string.Join(" -> ", cycle)}.");
         }
 
-        creating.Add(binding);
+        mCreating.Add(binding);
         try
         {
             var constructor = SelectConstructor(binding.Implementation);
@@ -291,12 +291,12 @@ public sealed class Container
             // Unwrapped so a failing constructor surfaces its own exception.
             var instance = constructor.Invoke(BindingFlags.DoNotWrapExceptions, null, arguments, null);
             binding.Instance = instance;
-            created.Add(instance);
+            mCreated.Add(instance);
             return instance;
         }
         finally
         {
-            creating.RemoveAt(creating.Count - 1);
+            mCreating.RemoveAt(mCreating.Count - 1);
         }
     }
 
@@ -309,7 +309,7 @@ public sealed class Container
         }
 
         var usable = constructors
-            .Where(c => c.GetParameters().All(p => bindings.ContainsKey(p.ParameterType)))
+            .Where(c => c.GetParameters().All(p => mBindings.ContainsKey(p.ParameterType)))
             .GroupBy(c => c.GetParameters().Length)
             .MaxBy(g => g.Key)
             ?.ToArray();
@@ -319,7 +319,7 @@ public sealed class Container
             var unbound = constructors
                 .SelectMany(c => c.GetParameters())
                 .Select(p => p.ParameterType)
-                .Where(t => !bindings.ContainsKey(t))
+                .Where(t => !mBindings.ContainsKey(t))
                 .Distinct();
             throw new InvalidOperationException(
                 $"Cannot create {implementation}: no public constructor has all its parameter types bound (unbound: {string.Join(", ", unbound)}).");
@@ -336,7 +336,7 @@ public sealed class Container
 
     private void ThrowIfTerminated()
     {
-        if (terminated)
+        if (mTerminated)
         {
             throw new ObjectDisposedException(nameof(Container), "This container was terminated: create a new one with Container.Create().");
         }

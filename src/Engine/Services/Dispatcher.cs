@@ -9,7 +9,7 @@ namespace Zelvo.Engine.Services;
 /// </remarks>
 public sealed class Dispatcher
 {
-    private readonly Dictionary<string, Subscription[]> subscriptions = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Subscription[]> mSubscriptions = new(StringComparer.Ordinal);
 
     /// <summary>Subscribes <paramref name="handler"/> to <paramref name="eventName"/>.</summary>
     /// <returns>A handle whose <see cref="IDisposable.Dispose"/> unsubscribes; disposing it again does nothing.</returns>
@@ -18,7 +18,7 @@ public sealed class Dispatcher
         ArgumentNullException.ThrowIfNull(eventName);
         ArgumentNullException.ThrowIfNull(handler);
         var subscription = new Subscription(this, eventName, handler);
-        subscriptions[eventName] = subscriptions.TryGetValue(eventName, out var existing) ? [.. existing, subscription] : [subscription];
+        mSubscriptions[eventName] = mSubscriptions.TryGetValue(eventName, out var existing) ? [.. existing, subscription] : [subscription];
         return subscription;
     }
 
@@ -30,7 +30,7 @@ public sealed class Dispatcher
     {
         ArgumentNullException.ThrowIfNull(eventName);
         ArgumentNullException.ThrowIfNull(payloads);
-        if (!subscriptions.TryGetValue(eventName, out var handlers))
+        if (!mSubscriptions.TryGetValue(eventName, out var handlers))
         {
             return;
         }
@@ -41,11 +41,11 @@ public sealed class Dispatcher
         }
     }
 
-    internal void Clear() => subscriptions.Clear();
+    internal void Clear() => mSubscriptions.Clear();
 
     private void Off(Subscription subscription)
     {
-        if (!subscriptions.TryGetValue(subscription.EventName, out var existing))
+        if (!mSubscriptions.TryGetValue(subscription.EventName, out var existing))
         {
             return;
         }
@@ -53,17 +53,17 @@ public sealed class Dispatcher
         var remaining = Array.FindAll(existing, s => s != subscription);
         if (remaining.Length == 0)
         {
-            subscriptions.Remove(subscription.EventName);
+            mSubscriptions.Remove(subscription.EventName);
         }
         else
         {
-            subscriptions[subscription.EventName] = remaining;
+            mSubscriptions[subscription.EventName] = remaining;
         }
     }
 
     private sealed class Subscription(Dispatcher owner, string eventName, Action<object?[]> handler) : IDisposable
     {
-        private Dispatcher? owner = owner;
+        private Dispatcher? mOwner = owner;
 
         public string EventName { get; } = eventName;
 
@@ -71,8 +71,8 @@ public sealed class Dispatcher
 
         public void Dispose()
         {
-            owner?.Off(this);
-            owner = null;
+            mOwner?.Off(this);
+            mOwner = null;
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Zelvo.Engine.Hosting;
 using Zelvo.Lua;
 
@@ -17,7 +18,9 @@ public static class XEvent
 {
     // A name's subscriptions are replaced, never changed in place, so a publish walks its own
     // snapshot without copying. A name keeps its (possibly empty) entry once subscribed.
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private static readonly Dictionary<string, S_Event[]> mEvents = new(StringComparer.Ordinal);
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private static readonly Dictionary<ulong, S_Event> mEvent_id = new();
 
     /// <summary>Live subscriptions of all names (leak checks).</summary>
@@ -28,7 +31,7 @@ public static class XEvent
     public static ulong Register(string eventName, Action callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        return Add(eventName, 1, callback, null, null);
+        return Add(eventName, E_EventType.Callback, callback: callback);
     }
 
     /// <summary>Subscribes a callback that receives the published parameter to <paramref name="eventName"/>.</summary>
@@ -36,7 +39,7 @@ public static class XEvent
     public static ulong Register(string eventName, Action<object?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        return Add(eventName, 3, null, null, callback);
+        return Add(eventName, E_EventType.CallbackWithParam, callbackParam: callback);
     }
 
     /// <summary>Subscribes a Lua function, called with the published parameter, to <paramref name="eventName"/>.</summary>
@@ -44,7 +47,7 @@ public static class XEvent
     public static ulong RegisterFromLua(string eventName, ILuaFunction callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        return Add(eventName, 2, null, callback, null);
+        return Add(eventName, E_EventType.LuaFunction, callbackLua: callback);
     }
 
     /// <summary>Removes the subscription <paramref name="id"/>; an unknown id is ignored.</summary>
@@ -82,26 +85,32 @@ public static class XEvent
 
         foreach (var record in subscribers)
         {
-            switch (record.type)
+            switch ((E_EventType)record.type)
             {
-                case 1:
+                case E_EventType.Callback:
                     record.callback?.Invoke();
                     break;
-                case 2:
+                case E_EventType.LuaFunction:
                     record.callback_lua?.Call(param);
                     break;
-                case 3:
+                case E_EventType.CallbackWithParam:
                     record.callback_param?.Invoke(param);
                     break;
             }
         }
     }
 
-    private static ulong Add(string eventName, int type, Action? callback, ILuaFunction? callbackLua, Action<object?>? callbackParam)
+    // Callers name the one callback of their type; the other two stay null.
+    private static ulong Add(
+        string eventName,
+        E_EventType type,
+        Action? callback = null,
+        ILuaFunction? callbackLua = null,
+        Action<object?>? callbackParam = null)
     {
         ArgumentNullException.ThrowIfNull(eventName);
         var id = GetFreeId();
-        var record = new S_Event(id, eventName, type, callback, callbackLua, callbackParam);
+        var record = new S_Event(id, eventName, (int)type, callback, callbackLua, callbackParam);
         mEvent_id.Add(id, record);
         mEvents[eventName] = mEvents.TryGetValue(eventName, out var subscribers) ? [.. subscribers, record] : [record];
         return id;

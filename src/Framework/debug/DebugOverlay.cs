@@ -43,9 +43,9 @@ public sealed class DebugOverlay : Behaviour
     private const float HeaderSize = 26f;
     private const float LabelSize = 26f;
 
-    private static readonly Color PanelColor = new(0.05f, 0.06f, 0.08f, 0.9f);
-    private static readonly Color HeaderColor = new(0.95f, 0.77f, 0.25f);
-    private static readonly Color ButtonColor = new(0.2f, 0.24f, 0.3f);
+    private static readonly Color sPanelColor = new(0.05f, 0.06f, 0.08f, 0.9f);
+    private static readonly Color sHeaderColor = new(0.95f, 0.77f, 0.25f);
+    private static readonly Color sButtonColor = new(0.2f, 0.24f, 0.3f);
 
     private readonly PropertyChangedEventHandler mOnOptionsChanged;
     private GameObject? mCanvasObject;
@@ -107,7 +107,7 @@ public sealed class DebugOverlay : Behaviour
         // The panel takes the clicks that land on it, so none reach the game below.
         var panel = Child(mCanvasObject, "Panel");
         Place(panel, new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(PanelWidth, 0));
-        panel.AddComponent<Image>().Color = PanelColor;
+        panel.AddComponent<Image>().Color = sPanelColor;
 
         var title = AddText(panel, "Title", "Debug (" + ToggleKey + ")", TitleSize, Color.White);
         PlaceRow(title.GameObject, 0);
@@ -194,7 +194,7 @@ public sealed class DebugOverlay : Behaviour
         var row = 1;
         foreach (var category in DebugOptions.I.Entries.Select(e => e.Category).Distinct(StringComparer.Ordinal).ToArray())
         {
-            PlaceRow(AddText(mList, category, category, HeaderSize, HeaderColor).GameObject, row++);
+            PlaceRow(AddText(mList, category, category, HeaderSize, sHeaderColor).GameObject, row++);
             foreach (var entry in DebugOptions.I.Entries.Where(e => string.Equals(e.Category, category, StringComparison.Ordinal)))
             {
                 rows.Add((entry, AddButton(entry, row++)));
@@ -208,7 +208,7 @@ public sealed class DebugOverlay : Behaviour
     {
         var go = Child(mList!, entry.Path);
         PlaceRow(go, row);
-        go.AddComponent<Image>().Color = ButtonColor;
+        go.AddComponent<Image>().Color = sButtonColor;
         var button = go.AddComponent<Button>();
         button.OnClick.AddListener(entry.Choose);
         var label = AddText(go, "Label", Label(entry), LabelSize, Color.White);

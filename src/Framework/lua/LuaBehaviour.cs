@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Lua;
@@ -46,15 +47,24 @@ public sealed partial class LuaBehaviour : Behaviour, IUILuaMessageReceiver
 
     private readonly List<ulong> mEventIds = [];
     private readonly List<LuaFunctionAdapter> mEventCallbacks = [];
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private LuaFunction? luaStart;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private LuaFunction? luaUpdate;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private LuaFunction? luaLateUpdate;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private LuaFunction? luaOnDestroy;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private LuaFunction? luaOnUIOpenMessage;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private LuaFunction? luaOnUICloseMessage;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private bool lua_runed;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private bool enable_update;
     private ulong mUpdate_Handle_Id;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private bool enable_lateupdate;
     private ulong mLateUpdate_Handle_Id;
     private UIEntity? mUIEntity;

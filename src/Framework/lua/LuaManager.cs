@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
@@ -33,13 +34,16 @@ public sealed partial class LuaManager : ILuaMgr
 
     private static readonly Lock sExportsGate = new();
     private static readonly List<Action<LuaEnv>> sExports = [];
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private static LuaEnv? m_LuaVM;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private static float lastGCTime;
 
     private readonly string mFileExt = ".txt";
     private readonly string mZelvoFileExt;
     private readonly string mZelvoFileRootPath;
     private readonly List<LoadFileHandler> mLoadFileHander = [];
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private readonly Func<string, LuaChunk?>? m_loader;
     private readonly LuaConfig? mLuaConfig;
     private readonly IVFS mVFSMgr;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Zelvo.Engine.Scenes;
 
 namespace Zelvo;
@@ -13,8 +14,11 @@ namespace Zelvo;
 /// </remarks>
 public sealed class SceneLoadAsyncPlan
 {
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private Action<float>? onProgressCallback;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private Action<SceneLoadAsyncPlan>? onFinishCallback;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private int tag_invoke_if_not_activation;
 
     /// <summary>Makes a plan; its load starts later, with <see cref="LoadStart"/>.</summary>

@@ -49,15 +49,15 @@ public sealed class XSceneManager : ISceneManager, IDisposable
 
     /// <inheritdoc />
     public void OpenSceneAsync(string scene_name, Action<SceneLoadAsyncPlan>? onFinishCallback = null) =>
-        OpenSceneAsync(scene_name, LoadSceneMode.Single, true, onFinishCallback, null);
+        OpenSceneAsync(scene_name, LoadSceneMode.Single, onFinishCallback: onFinishCallback);
 
     /// <inheritdoc />
     public void OpenSceneAsync(string scene_name, bool allowSceneActivation, Action<SceneLoadAsyncPlan>? onFinishCallback = null) =>
-        OpenSceneAsync(scene_name, LoadSceneMode.Single, allowSceneActivation, onFinishCallback, null);
+        OpenSceneAsync(scene_name, LoadSceneMode.Single, allowSceneActivation, onFinishCallback: onFinishCallback);
 
     /// <inheritdoc />
     public void OpenSceneAsync(string scene_name, Action<float> onProgressCallback, Action<SceneLoadAsyncPlan>? onFinishCallback = null) =>
-        OpenSceneAsync(scene_name, LoadSceneMode.Single, true, onFinishCallback, onProgressCallback);
+        OpenSceneAsync(scene_name, LoadSceneMode.Single, onProgressCallback: onProgressCallback, onFinishCallback: onFinishCallback);
 
     /// <inheritdoc />
     public void OpenSceneAsync(
@@ -65,7 +65,7 @@ public sealed class XSceneManager : ISceneManager, IDisposable
         bool allowSceneActivation,
         Action<float> onProgressCallback,
         Action<SceneLoadAsyncPlan>? onFinishCallback = null) =>
-        OpenSceneAsync(scene_name, LoadSceneMode.Single, allowSceneActivation, onFinishCallback, onProgressCallback);
+        OpenSceneAsync(scene_name, LoadSceneMode.Single, allowSceneActivation, onProgressCallback, onFinishCallback);
 
     /// <inheritdoc />
     public void OpenSceneAsync(
@@ -73,28 +73,7 @@ public sealed class XSceneManager : ISceneManager, IDisposable
         LoadSceneMode loadSceneMode,
         bool allowSceneActivation = true,
         Action<float>? onProgressCallback = null,
-        Action<SceneLoadAsyncPlan>? onFinishCallback = null) =>
-        OpenSceneAsync(scene_name, loadSceneMode, allowSceneActivation, onFinishCallback, onProgressCallback);
-
-    /// <summary>Stops listening to the engine and stops the callbacks of the loads in progress.</summary>
-    public void Dispose()
-    {
-        mScenes.ActiveSceneChanged -= OnActiveSceneChanged;
-        foreach (var runner in mLoadRunners.Values)
-        {
-            runner.Dispose();
-        }
-
-        mLoadRunners.Clear();
-        mAsyncLoadPlanPool.Clear();
-    }
-
-    private void OpenSceneAsync(
-        string scene_name,
-        LoadSceneMode loadSceneMode,
-        bool allowSceneActivation,
-        Action<SceneLoadAsyncPlan>? onFinishCallback,
-        Action<float>? onProgressCallback)
+        Action<SceneLoadAsyncPlan>? onFinishCallback = null)
     {
         ArgumentNullException.ThrowIfNull(scene_name);
         foreach (var running in mAsyncLoadPlanPool)
@@ -110,6 +89,19 @@ public sealed class XSceneManager : ISceneManager, IDisposable
         var plan = new SceneLoadAsyncPlan(scene_name, loadSceneMode, onProgressCallback, onFinishCallback, allowSceneActivation);
         mAsyncLoadPlanPool.Add(plan);
         mLoadRunners.Add(plan, EngineHost.Current.Timers.EveryFrame(_ => StepLoad(plan)));
+    }
+
+    /// <summary>Stops listening to the engine and stops the callbacks of the loads in progress.</summary>
+    public void Dispose()
+    {
+        mScenes.ActiveSceneChanged -= OnActiveSceneChanged;
+        foreach (var runner in mLoadRunners.Values)
+        {
+            runner.Dispose();
+        }
+
+        mLoadRunners.Clear();
+        mAsyncLoadPlanPool.Clear();
     }
 
     // One step of a plan's load routine, once per frame.

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
@@ -46,8 +47,11 @@ public sealed partial class GamePlayUICtrl
     // The group Next_* hold (its index and folder), or -1 and null when nothing is loaded ahead.
     private int mNextIndex = -1;
     private string? mNextFolder;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private Sprite? Next_ImgA;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private Sprite? Next_ImgB;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private string? Next_Info_Json;
 
     /// <summary>The picture group folders in play order.</summary>

@@ -81,7 +81,7 @@ public sealed partial class MenuStartTests : IDisposable
         Assert.Contains("[Miravel] Menu opened: Miravel", log);
 
         // Every text is in the shipped font (it has the Chinese glyphs too).
-        Assert.Equal(EnglishMenu, MenuTexts(menu));
+        Assert.Equal(sEnglishMenu, MenuTexts(menu));
         var font = mHost.Resources.Load<Font>("Fonts/WenQuanYiMicroHei");
         Assert.NotNull(font);
         Assert.All(menu.GameObject.GetComponentsInChildren<XText>(), t => Assert.Same(font, t.Font));
@@ -105,10 +105,10 @@ public sealed partial class MenuStartTests : IDisposable
         var menu = Kit.GetUIEntityByID(10)!;
 
         Click(Find(menu, "Panel/LanguageButton"));
-        Assert.Equal(ChineseMenu, MenuTexts(menu));
+        Assert.Equal(sChineseMenu, MenuTexts(menu));
 
         Click(Find(menu, "Panel/LanguageButton"));
-        Assert.Equal(EnglishMenu, MenuTexts(menu));
+        Assert.Equal(sEnglishMenu, MenuTexts(menu));
     }
 
     [Fact]
@@ -214,8 +214,8 @@ public sealed partial class MenuStartTests : IDisposable
     }
 
     // Title, subtitle, then the labels of Play, the language switch and Quit.
-    private static readonly string[] EnglishMenu = ["Miravel", "Find the Differences", "Play", "简体中文", "Quit"];
-    private static readonly string[] ChineseMenu = ["米拉维尔", "找不同", "开始游戏", "English", "退出"];
+    private static readonly string[] sEnglishMenu = ["Miravel", "Find the Differences", "Play", "简体中文", "Quit"];
+    private static readonly string[] sChineseMenu = ["米拉维尔", "找不同", "开始游戏", "English", "退出"];
 
     private static string[] MenuTexts(UIEntity menu) =>
         new[] { "Title", "Subtitle", "Panel/PlayButton/Label", "Panel/LanguageButton/Label", "Panel/QuitButton/Label" }

@@ -13,17 +13,17 @@ public sealed class InstantiateTests : IDisposable
     private const string Panel = "Zelvo.Engine.Tests.Serialization.Panel";
     private const string Label = "Zelvo.Engine.Tests.Serialization.Label";
 
-    private readonly ContentHost content = new();
+    private readonly ContentHost mContent = new();
 
     public InstantiateTests() => Serialization.Recorder.Calls.Clear();
 
-    public void Dispose() => content.Dispose();
+    public void Dispose() => mContent.Dispose();
 
     [Fact]
     public void Instances_point_at_their_own_objects_inside_the_tree_and_at_the_same_objects_outside_it()
     {
-        content.Write("Resources/Notes/note.txt", "hi");
-        var note = content.Host.Resources.Load<TextAsset>("Notes/note")!;
+        mContent.Write("Resources/Notes/note.txt", "hi");
+        var note = mContent.Host.Resources.Load<TextAsset>("Notes/note")!;
         var outside = new GameObject("Outside");
         var original = new GameObject("Window");
         var panel = original.AddComponent<Panel>();
@@ -56,9 +56,9 @@ public sealed class InstantiateTests : IDisposable
         }
 
         Assert.Null(template.Root.Scene);
-        Assert.Same(content.Host.Scenes.ActiveScene, fromTemplate.Scene);
-        Assert.Same(content.Host.Scenes.ActiveScene, fromTemplate.Transform.GetChild(0).GameObject.Scene);
-        Assert.Equal(["Outside", "Window", "Window", "Window"], content.Host.Scenes.ActiveScene.RootObjects.Select(o => o.Name));
+        Assert.Same(mContent.Host.Scenes.ActiveScene, fromTemplate.Scene);
+        Assert.Same(mContent.Host.Scenes.ActiveScene, fromTemplate.Transform.GetChild(0).GameObject.Scene);
+        Assert.Equal(["Outside", "Window", "Window", "Window"], mContent.Host.Scenes.ActiveScene.RootObjects.Select(o => o.Name));
     }
 
     [Fact]
@@ -76,17 +76,17 @@ public sealed class InstantiateTests : IDisposable
             """,
             "ui.prefab");
 
-        content.Host.Step();
+        mContent.Host.Step();
         Assert.Empty(Serialization.Recorder.Calls);
         Assert.All(template.Root.GetComponentsInChildren<Component>(includeInactive: true), c => Assert.Equal(LifeStage.Created, c.Stage));
 
         var instance = ObjectTemplate.Instantiate(template);
         var awakeCalls = Serialization.Recorder.Calls.ToArray();
-        content.Host.Step();
+        mContent.Host.Step();
         var startCalls = Serialization.Recorder.Calls.Skip(awakeCalls.Length).ToArray();
         instance.Transform.Find("Hidden")!.GameObject.SetActive(true);
         EngineObject.Destroy(instance);
-        content.Host.Step();
+        mContent.Host.Step();
 
         Assert.Equal(["root.Awake", "root.OnEnable", "off.Awake", "shown.Awake", "shown.OnEnable"], awakeCalls);
         Assert.Equal(["root.Start", "shown.Start"], startCalls);
@@ -111,7 +111,7 @@ public sealed class InstantiateTests : IDisposable
         var instance = ObjectTemplate.Instantiate(template, parent.Transform, worldPositionStays);
 
         Assert.Same(parent.Transform, instance.Transform.Parent);
-        Assert.Same(content.Host.Scenes.Persistent, instance.Scene);
+        Assert.Same(mContent.Host.Scenes.Persistent, instance.Scene);
         Assert.Equal(expectedLocalX, instance.Transform.LocalPosition.X, 4);
         Assert.Equal(expectedWorldX, instance.Transform.Position.X, 4);
     }
@@ -127,7 +127,7 @@ public sealed class InstantiateTests : IDisposable
         {
             var ui = ObjectTemplate.Instantiate(template, root.Transform);
             EngineObject.Destroy(ui);
-            content.Host.Step();
+            mContent.Host.Step();
         }
 
         clock.Stop();

@@ -13,34 +13,34 @@ public sealed class ResourceStoreTests : IDisposable
     private const string GameConfigType = "Zelvo.Engine.Tests.Serialization.GameConfig";
     private const string PanelType = "Zelvo.Engine.Tests.Serialization.Panel";
 
-    private readonly ContentHost content = new();
+    private readonly ContentHost mContent = new();
 
     public ResourceStoreTests()
     {
-        content.Write("Resources/Zelvo/Config/zelvo_config.asset", Config(GameConfigType, """{ "StartScene": "Menu" }"""));
-        content.Write("Resources/Zelvo/Config/other.asset", Config("Zelvo.Engine.Tests.Serialization.OtherConfig", """{ "Value": 4 }"""));
-        content.Write("Resources/UI/box.prefab", $$"""
+        mContent.Write("Resources/Zelvo/Config/zelvo_config.asset", Config(GameConfigType, """{ "StartScene": "Menu" }"""));
+        mContent.Write("Resources/Zelvo/Config/other.asset", Config("Zelvo.Engine.Tests.Serialization.OtherConfig", """{ "Value": 4 }"""));
+        mContent.Write("Resources/UI/box.prefab", $$"""
             { "format": "zelvo.template", "version": 1, "root": { "name": "Box",
               "components": [ { "type": "{{PanelType}}", "fields": { "Note": { "$asset": "Texts/hello" }, "Item": { "$asset": "UI/item" } } } ] } }
             """);
-        content.Write("Resources/UI/item.prefab", """{ "format": "zelvo.template", "version": 1, "root": { "name": "Item" } }""");
-        content.Write("Resources/Texts/hello.txt", "hello");
-        content.Write("Resources/Texts/hello.json", "{}");
-        content.Write("Resources/Data/blob.bytes", "\u0001\u0002");
+        mContent.Write("Resources/UI/item.prefab", """{ "format": "zelvo.template", "version": 1, "root": { "name": "Item" } }""");
+        mContent.Write("Resources/Texts/hello.txt", "hello");
+        mContent.Write("Resources/Texts/hello.json", "{}");
+        mContent.Write("Resources/Data/blob.bytes", "\u0001\u0002");
         Write("Resources/Arts/bg.png", Png(3, 2));
         Write("Resources/Arts/photo.jpg", JpegHeader(640, 480));
         Write("Resources/Arts/both.png", Png(1, 1));
-        content.Write("Resources/Arts/both.txt", "notes on the picture");
+        mContent.Write("Resources/Arts/both.txt", "notes on the picture");
         Write("Resources/Fonts/main.ttf", [0, 1, 0, 0, 9, 9]);
         Write("Resources/Fonts/Upper.OTF", [(byte)'O', (byte)'T', (byte)'T', (byte)'O']);
         Write("Resources/Sounds/hit.wav", Wav(0.5));
-        content.Write("Resources/Sounds/music.ogg", "OggS...");
-        content.Write("Resources/Sounds/jingle.mp3", "ID3...");
+        mContent.Write("Resources/Sounds/music.ogg", "OggS...");
+        mContent.Write("Resources/Sounds/jingle.mp3", "ID3...");
     }
 
-    private ResourceStore Store => content.Host.Resources;
+    private ResourceStore Store => mContent.Host.Resources;
 
-    public void Dispose() => content.Dispose();
+    public void Dispose() => mContent.Dispose();
 
     [Theory]
     [InlineData("Zelvo/Config/zelvo_config", typeof(GameConfig), "zelvo_config")]
@@ -120,7 +120,7 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.Equal(("bg", new Rect(0, 0, 3, 2)), (sprite.Name, sprite.Rect));
         Assert.Same(texture, sprite.Texture);
         Assert.Same(sprite, Store.Load<Sprite>("Arts/bg"));
-        Assert.Same(sprite, content.Host.RunUntil(Store.LoadAsync<Sprite>("Arts/bg")));
+        Assert.Same(sprite, mContent.Host.RunUntil(Store.LoadAsync<Sprite>("Arts/bg")));
         Assert.Equal((640, 480), (photo.Width, photo.Height));
         Assert.Equal("main", font.Name);
         Assert.Equal([0, 1, 0, 0, 9, 9], font.Bytes.ToArray());
@@ -137,11 +137,11 @@ public sealed class ResourceStoreTests : IDisposable
         var sprite = Store.Load<Sprite>("Arts/bg")!;
 
         EngineObject.Destroy(sprite);
-        content.Host.Step();
+        mContent.Host.Step();
         var second = Store.Load<Sprite>("Arts/bg")!;
         EngineObject.Destroy(texture);
-        content.Host.Step();
-        var third = content.Host.RunUntil(Store.LoadAsync<Sprite>("Arts/bg"))!;
+        mContent.Host.Step();
+        var third = mContent.Host.RunUntil(Store.LoadAsync<Sprite>("Arts/bg"))!;
 
         Assert.NotSame(sprite, second);
         Assert.Same(texture, second.Texture);
@@ -156,7 +156,7 @@ public sealed class ResourceStoreTests : IDisposable
     [Fact]
     public void A_template_refers_to_a_picture_as_a_sprite_and_is_written_back_with_its_path()
     {
-        content.Write("Resources/UI/picture.prefab", """
+        mContent.Write("Resources/UI/picture.prefab", """
             { "format": "zelvo.template", "version": 1, "root": { "name": "Picture",
               "components": [ { "type": "Zelvo.Engine.Tests.Bundles.PicturePanel", "fields": { "Picture": { "$asset": "Arts/bg" } } } ] } }
             """);
@@ -183,7 +183,7 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.Equal("Zelvo/Config/zelvo_config", Store.PathOf(first));
 
         EngineObject.Destroy(first);
-        content.Host.Step();
+        mContent.Host.Step();
         var reloaded = Store.Load<GameConfig>("Zelvo/Config/zelvo_config");
         Assert.NotSame(first, reloaded);
         Assert.Equal(2, Store.ReadCount);
@@ -204,7 +204,7 @@ public sealed class ResourceStoreTests : IDisposable
     public void Text_assets_hold_the_bytes_and_the_utf8_text_without_its_byte_order_mark()
     {
         var blob = Store.Load<TextAsset>("Data/blob")!;
-        content.Write("Resources/Texts/bom.txt", "\uFEFF你好");
+        mContent.Write("Resources/Texts/bom.txt", "\uFEFF你好");
         var bom = Store.Load<TextAsset>("Texts/bom")!;
 
         // Of files sharing a path, the first in ordinal order of file names wins: .json before .txt.
@@ -233,7 +233,7 @@ public sealed class ResourceStoreTests : IDisposable
     [Fact]
     public void A_broken_file_fails_naming_the_file_and_the_position()
     {
-        var file = content.Write("Resources/Zelvo/Config/broken.asset", "{\n  \"format\": \"zelvo.config\",\n  \"version\" 1\n}");
+        var file = mContent.Write("Resources/Zelvo/Config/broken.asset", "{\n  \"format\": \"zelvo.config\",\n  \"version\" 1\n}");
 
         var error = Assert.Throws<ContentFormatException>(() => Store.Load<ConfigAsset>("Zelvo/Config/broken"));
 
@@ -259,12 +259,12 @@ public sealed class ResourceStoreTests : IDisposable
         async Task<(GameConfig? Config, bool OnMainThread)> LoadTwice()
         {
             var config = await Store.LoadAsync<GameConfig>("Zelvo/Config/zelvo_config");
-            var onMain = content.Host.MainThread.IsMainThread;
+            var onMain = mContent.Host.MainThread.IsMainThread;
             Assert.Null(await Store.LoadAsync<GameConfig>("Zelvo/Config/other"));
             return (config, onMain);
         }
 
-        var (loaded, onMainThread) = content.Host.RunUntil(LoadTwice());
+        var (loaded, onMainThread) = mContent.Host.RunUntil(LoadTwice());
 
         Assert.True(onMainThread);
         Assert.Same(Store.Load<GameConfig>("Zelvo/Config/zelvo_config"), loaded);
@@ -277,7 +277,7 @@ public sealed class ResourceStoreTests : IDisposable
         var other = Directory.CreateTempSubdirectory("zelvo-other-").FullName;
         try
         {
-            content.Host.App.ContentPath = other;
+            mContent.Host.App.ContentPath = other;
 
             Assert.Equal(Path.Combine(other, "Resources"), Store.Folder);
             Assert.Null(Store.Load<ObjectTemplate>("UI/box"));
@@ -290,7 +290,7 @@ public sealed class ResourceStoreTests : IDisposable
 
     private string Write(string relativePath, byte[] bytes)
     {
-        var path = Path.Combine(content.Folder, relativePath);
+        var path = Path.Combine(mContent.Folder, relativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
         return path;

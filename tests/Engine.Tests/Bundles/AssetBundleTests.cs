@@ -43,11 +43,11 @@ public sealed class AssetBundleTests : IDisposable
         ("Assets/Sounds/Music.ogg", Utf8("OggS...")),
     ];
 
-    private readonly ContentHost content = new();
+    private readonly ContentHost mContent = new();
 
     public static TheoryData<string> Openings => ["file", "file from an offset", "memory", "file, async", "file from an offset, async", "memory, async"];
 
-    public void Dispose() => content.Dispose();
+    public void Dispose() => mContent.Dispose();
 
     [Theory]
     [MemberData(nameof(Openings))]
@@ -122,11 +122,11 @@ public sealed class AssetBundleTests : IDisposable
         var template = bundle.LoadAsset<ObjectTemplate>("Assets/UI/Box.prefab")!;
 
         Assert.Same(template, bundle.LoadAsset<ObjectTemplate>("assets/ui/box.prefab"));
-        Assert.Same(template, content.Host.RunUntil(bundle.LoadAssetAsync<ObjectTemplate>("ASSETS/UI/BOX.PREFAB")));
+        Assert.Same(template, mContent.Host.RunUntil(bundle.LoadAssetAsync<ObjectTemplate>("ASSETS/UI/BOX.PREFAB")));
         Assert.Same(texture, bundle.LoadAsset("assets/arts/bg.png", typeof(EngineObject)));
 
         EngineObject.Destroy(texture);
-        content.Host.Step();
+        mContent.Host.Step();
         var again = bundle.LoadAsset<Sprite>("assets/arts/bg.png")!;
 
         Assert.NotSame(sprite, again);
@@ -145,12 +145,12 @@ public sealed class AssetBundleTests : IDisposable
         async Task<(bool OpenedOnMain, bool LoadedOnMain, TextAsset? Notes)> Work()
         {
             var bundle = await request;
-            var openedOnMain = content.Host.MainThread.IsMainThread;
+            var openedOnMain = mContent.Host.MainThread.IsMainThread;
             var notes = await bundle!.LoadAssetAsync<TextAsset>("assets/texts/notes.txt");
-            return (openedOnMain, content.Host.MainThread.IsMainThread, notes);
+            return (openedOnMain, mContent.Host.MainThread.IsMainThread, notes);
         }
 
-        var (openedOnMain, loadedOnMain, notes) = content.Host.RunUntil(Work());
+        var (openedOnMain, loadedOnMain, notes) = mContent.Host.RunUntil(Work());
 
         Assert.True(openedOnMain);
         Assert.True(loadedOnMain);
@@ -170,7 +170,7 @@ public sealed class AssetBundleTests : IDisposable
         var opened = AssetBundle.LoadFromFile(path, 158);
 
         Assert.Equal("hello", opened!.LoadAsset<TextAsset>("assets/texts/notes.txt")!.Text);
-        Assert.Equal(2, content.TakeErrors().Count);
+        Assert.Equal(2, mContent.TakeErrors().Count);
     }
 
     [Theory]
@@ -228,7 +228,7 @@ public sealed class AssetBundleTests : IDisposable
                 "its index version 2 is not supported (this engine reads version 1)."),
             _ => (good, ""),
         };
-        var path = input == "missing file" ? Path.Combine(content.Folder, "nowhere.xab") : WriteFile("bad.xab", bytes);
+        var path = input == "missing file" ? Path.Combine(mContent.Folder, "nowhere.xab") : WriteFile("bad.xab", bytes);
         var offset = input == "offset past the end" ? 100_000ul : 0;
         reason = input switch
         {
@@ -237,11 +237,11 @@ public sealed class AssetBundleTests : IDisposable
             _ => reason,
         };
 
-        var bundle = async ? content.Host.RunUntil(AssetBundle.LoadFromFileAsync(path, offset).Task) : AssetBundle.LoadFromFile(path, offset);
+        var bundle = async ? mContent.Host.RunUntil(AssetBundle.LoadFromFileAsync(path, offset).Task) : AssetBundle.LoadFromFile(path, offset);
 
         Assert.Null(bundle);
         Assert.Empty(AssetBundle.AllLoaded);
-        var error = Assert.Single(content.TakeErrors());
+        var error = Assert.Single(mContent.TakeErrors());
         var prefix = $"Cannot open the asset bundle {path}{(offset > 0 ? $" from byte {offset}" : "")}: {reason}";
         if (reason.EndsWith('('))
         {
@@ -258,9 +258,9 @@ public sealed class AssetBundleTests : IDisposable
     public void Bad_memory_opens_as_null_with_an_error_line()
     {
         Assert.Null(AssetBundle.LoadFromMemory(Utf8("not a bundle")));
-        Assert.Null(content.Host.RunUntil(AssetBundle.LoadFromMemoryAsync(Zip(("data/a.txt", "a"))).Task));
+        Assert.Null(mContent.Host.RunUntil(AssetBundle.LoadFromMemoryAsync(Zip(("data/a.txt", "a"))).Task));
 
-        var errors = content.TakeErrors();
+        var errors = mContent.TakeErrors();
         Assert.StartsWith("Cannot open the asset bundle from memory (12 bytes): it is not a bundle archive (", errors[0]);
         Assert.EndsWith(": it has no index entry \"bundle.json\".", errors[1]);
     }
@@ -272,7 +272,7 @@ public sealed class AssetBundleTests : IDisposable
         var bundle = AssetBundle.LoadFromFile(path)!;
 
         var template = Assert.Throws<ContentFormatException>(() => bundle.LoadAsset<ObjectTemplate>("assets/ui/bad.prefab"));
-        var picture = Assert.Throws<ContentFormatException>(() => content.Host.RunUntil(bundle.LoadAssetAsync<Sprite>("assets/arts/fake.png")));
+        var picture = Assert.Throws<ContentFormatException>(() => mContent.Host.RunUntil(bundle.LoadAssetAsync<Sprite>("assets/arts/fake.png")));
 
         Assert.StartsWith($"{path}:assets/ui/bad.prefab: invalid JSON at line 1, position 3:", template.Message);
         Assert.Equal($"{path}:assets/arts/fake.png: not a PNG or JPEG picture with a readable size", picture.Message);
@@ -308,7 +308,7 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Empty(AssetBundle.AllLoaded);
         Assert.All(taken, asset => Assert.Equal(unloadAllLoadedObjects, asset.IsDestroyed));
         Assert.Equal(unloadAllLoadedObjects, root.IsDestroyed);
-        Assert.Null(content.Host.RunUntil(pending));
+        Assert.Null(mContent.Host.RunUntil(pending));
         Assert.Throws<InvalidOperationException>(() => bundle.LoadAsset<TextAsset>("assets/texts/notes.txt"));
         bundle.Unload(true); // again: nothing more happens
         Assert.Equal(unloadAllLoadedObjects, taken[1].IsDestroyed);
@@ -320,7 +320,7 @@ public sealed class AssetBundleTests : IDisposable
         var bundle = Open("file", Bundle(sEveryKind));
         var notes = bundle.LoadAsset<TextAsset>("assets/texts/notes.txt")!;
 
-        content.Host.Dispose();
+        mContent.Host.Dispose();
 
         Assert.Empty(AssetBundle.AllLoaded);
         Assert.True(bundle.IsDestroyed);
@@ -330,7 +330,7 @@ public sealed class AssetBundleTests : IDisposable
     [Fact]
     public void Template_references_resolve_in_the_bundle_then_other_open_bundles_then_the_resource_store()
     {
-        content.Write("Resources/Texts/hello.txt", "built in");
+        mContent.Write("Resources/Texts/hello.txt", "built in");
         var arts = Open("file", Bundle(
             ("Assets/Arts/Bg.png", Png(4, 4)),
             ("Assets/UI/Item.prefab", Utf8("""{ "format": "zelvo.template", "version": 1, "root": { "name": "Item" } }"""))));
@@ -354,11 +354,11 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Same(arts.LoadAsset<Sprite>("assets/arts/bg.png"), panel.Picture);
         Assert.Same(arts.LoadAsset<ObjectTemplate>("assets/ui/item.prefab"), panel.Item);
         Assert.Same(ui.LoadAsset<TextAsset>("assets/ui/readme.txt"), panel.Local);
-        Assert.Same(content.Host.Resources.Load<TextAsset>("Texts/hello"), panel.Builtin);
+        Assert.Same(mContent.Host.Resources.Load<TextAsset>("Texts/hello"), panel.Builtin);
         Assert.Null(panel.Missing);
         Assert.Equal(
             $"{uiPath}:assets/ui/box.prefab: no TextAsset at the asset path \"Assets/Nowhere.txt\"; the reference stays empty.",
-            Assert.Single(content.Log.Messages(LogLevel.Warning)));
+            Assert.Single(mContent.Log.Messages(LogLevel.Warning)));
     }
 
     [Fact]
@@ -407,8 +407,8 @@ public sealed class AssetBundleTests : IDisposable
         var opened = opening switch
         {
             "memory" => AssetBundle.LoadFromMemory(bundle),
-            "memory, async" => content.Host.RunUntil(AssetBundle.LoadFromMemoryAsync(bundle).Task),
-            _ when opening.EndsWith("async", StringComparison.Ordinal) => content.Host.RunUntil(AssetBundle.LoadFromFileAsync(path, offset).Task),
+            "memory, async" => mContent.Host.RunUntil(AssetBundle.LoadFromMemoryAsync(bundle).Task),
+            _ when opening.EndsWith("async", StringComparison.Ordinal) => mContent.Host.RunUntil(AssetBundle.LoadFromFileAsync(path, offset).Task),
             _ => AssetBundle.LoadFromFile(path, offset),
         };
         return opened ?? throw new InvalidOperationException($"The bundle did not open ({opening}).");
@@ -416,7 +416,7 @@ public sealed class AssetBundleTests : IDisposable
 
     private string WriteFile(string name, byte[] bytes)
     {
-        var path = Path.Combine(content.Folder, name);
+        var path = Path.Combine(mContent.Folder, name);
         File.WriteAllBytes(path, bytes);
         return path;
     }

@@ -7,20 +7,20 @@ namespace Zelvo.Engine.Tests.Scenes;
 
 public sealed class SceneLoadingTests : IDisposable
 {
-    private readonly ContentHost content = new();
-    private readonly List<string> changes = [];
+    private readonly ContentHost mContent = new();
+    private readonly List<string> mChanges = [];
 
     public SceneLoadingTests()
     {
         Recorder.Calls.Clear();
-        content.Host.Scenes.ActiveSceneChanged += (old, now) => changes.Add($"{old.Name}->{now.Name}");
-        content.Write("Scenes/Level.scene", SceneWith("Hero", "Enemy"));
+        mContent.Host.Scenes.ActiveSceneChanged += (old, now) => mChanges.Add($"{old.Name}->{now.Name}");
+        mContent.Write("Scenes/Level.scene", SceneWith("Hero", "Enemy"));
         Scenes.RegisterScene("Extra", SceneWith("Extra"));
     }
 
-    private SceneSystem Scenes => content.Host.Scenes;
+    private SceneSystem Scenes => mContent.Host.Scenes;
 
-    public void Dispose() => content.Dispose();
+    public void Dispose() => mContent.Dispose();
 
     [Fact]
     public void A_single_load_replaces_the_loaded_scenes_but_keeps_the_survive_scene_change_objects()
@@ -34,11 +34,11 @@ public sealed class SceneLoadingTests : IDisposable
 
         var level = Scenes.LoadScene("Level")!;
         var loadCalls = Recorder.Calls.ToArray();
-        content.Host.Step();
+        mContent.Host.Step();
 
         Assert.Same(level, Scenes.ActiveScene);
         Assert.Equal([level], Scenes.LoadedScenes);
-        Assert.Equal(["Main->Level"], changes);
+        Assert.Equal(["Main->Level"], mChanges);
         Assert.True(old.IsDestroyed);
         Assert.False(kept.IsDestroyed);
         Assert.Equal(["Hero", "Enemy"], level.RootObjects.Select(o => o.Name));
@@ -59,7 +59,7 @@ public sealed class SceneLoadingTests : IDisposable
 
         Assert.Same(main, Scenes.ActiveScene);
         Assert.Equal([main, extra], Scenes.LoadedScenes);
-        Assert.Empty(changes);
+        Assert.Empty(mChanges);
         Assert.False(old.IsDestroyed);
         Assert.Equal(["Extra.Awake", "Extra.OnEnable"], Recorder.Calls);
         Assert.Same(extra, GameObject.Find("Extra")!.Scene);
@@ -78,7 +78,7 @@ public sealed class SceneLoadingTests : IDisposable
         var progress = new List<(float, bool)> { (operation.Progress, operation.IsDone) };
         for (var frame = 0; frame < 3; frame++)
         {
-            content.Host.Step();
+            mContent.Host.Step();
             progress.Add((operation.Progress, operation.IsDone));
         }
 
@@ -87,7 +87,7 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Equal("Level", operation.Scene!.Name);
         Assert.Null(operation.Error);
         Assert.Same(mode == LoadSceneMode.Single ? operation.Scene : main, Scenes.ActiveScene);
-        Assert.Equal(mode == LoadSceneMode.Single ? ["Main->Level"] : [], changes);
+        Assert.Equal(mode == LoadSceneMode.Single ? ["Main->Level"] : [], mChanges);
     }
 
     [Fact]
@@ -98,7 +98,7 @@ public sealed class SceneLoadingTests : IDisposable
         var completed = 0;
         operation.Completed += _ => completed++;
 
-        content.Host.Step(10, 0.1);
+        mContent.Host.Step(10, 0.1);
 
         Assert.Equal((0.9f, false, 0), (operation.Progress, operation.IsDone, completed));
         Assert.Equal("Main", Scenes.ActiveScene.Name);
@@ -106,7 +106,7 @@ public sealed class SceneLoadingTests : IDisposable
         Assert.Empty(Recorder.Calls);
 
         operation.AllowSceneActivation = true;
-        content.Host.Step();
+        mContent.Host.Step();
 
         Assert.Equal((1f, true, 1), (operation.Progress, operation.IsDone, completed));
         Assert.Same(operation.Scene, Scenes.ActiveScene);
@@ -120,17 +120,17 @@ public sealed class SceneLoadingTests : IDisposable
     public void An_unknown_scene_is_logged_and_changes_nothing()
     {
         var main = Scenes.ActiveScene;
-        var file = Path.Combine(content.Folder, "Scenes", "Nowhere.scene");
+        var file = Path.Combine(mContent.Folder, "Scenes", "Nowhere.scene");
 
         Assert.Null(Scenes.LoadScene("Nowhere"));
         Assert.Null(Scenes.LoadSceneAsync("Nowhere", LoadSceneMode.Additive));
         Assert.Null(Scenes.LoadScene("../Scenes/Level"));
-        content.Host.Step();
+        mContent.Host.Step();
 
         var message = $"Scene 'Nowhere' cannot be loaded: it is not registered and there is no file {file}.";
-        Assert.Equal([message, message, "Scene '../Scenes/Level' cannot be loaded: that is not a scene name."], content.TakeErrors());
+        Assert.Equal([message, message, "Scene '../Scenes/Level' cannot be loaded: that is not a scene name."], mContent.TakeErrors());
         Assert.Equal([main], Scenes.LoadedScenes);
-        Assert.Empty(changes);
+        Assert.Empty(mChanges);
     }
 
     [Fact]
@@ -141,10 +141,10 @@ public sealed class SceneLoadingTests : IDisposable
 
         Assert.Null(Scenes.LoadScene("Broken"));
         var operation = Scenes.LoadSceneAsync("Broken")!;
-        content.Host.Step(2, 0.1);
+        mContent.Host.Step(2, 0.1);
 
         var message = "Scene 'Broken' cannot be loaded: Broken.scene: unknown component type 'Game.Gone' on object 'A'";
-        Assert.Equal([message, message], content.TakeErrors());
+        Assert.Equal([message, message], mContent.TakeErrors());
         Assert.True(operation.IsDone);
         Assert.Null(operation.Scene);
         Assert.Equal("Broken.scene: unknown component type 'Game.Gone' on object 'A'", operation.Error!.Message);

@@ -12,16 +12,16 @@ public sealed class ContentJsonTests : IDisposable
     private const string PanelType = "Zelvo.Engine.Tests.Serialization.Panel";
     private const string LabelType = "Zelvo.Engine.Tests.Serialization.Label";
 
-    private readonly ContentHost content = new();
+    private readonly ContentHost mContent = new();
 
-    public void Dispose() => content.Dispose();
+    public void Dispose() => mContent.Dispose();
 
     [Fact]
     public void A_template_written_and_read_back_keeps_objects_transforms_fields_and_references()
     {
-        content.Write("Resources/Notes/note.txt", "hello");
-        content.Write("Resources/UI/item.prefab", Template("""{ "name": "Item" }"""));
-        var store = content.Host.Resources;
+        mContent.Write("Resources/Notes/note.txt", "hello");
+        mContent.Write("Resources/UI/item.prefab", Template("""{ "name": "Item" }"""));
+        var store = mContent.Host.Resources;
         var note = store.Load<TextAsset>("Notes/note")!;
         var item = store.Load<ObjectTemplate>("UI/item")!;
 
@@ -191,8 +191,8 @@ public sealed class ContentJsonTests : IDisposable
     [Fact]
     public void A_config_asset_round_trips_and_a_sparse_document_keeps_the_defaults()
     {
-        content.Write("Resources/Notes/notes.txt", "n");
-        var store = content.Host.Resources;
+        mContent.Write("Resources/Notes/notes.txt", "n");
+        var store = mContent.Host.Resources;
         var config = new GameConfig { Enabled = false, StartScene = "Menu", Version = 12, Defines = ["A", "B"], Mood = Mood.Angry, Notes = store.Load<TextAsset>("Notes/notes") };
 
         var text = ContentJson.WriteConfig(config, store);
@@ -225,10 +225,10 @@ public sealed class ContentJsonTests : IDisposable
     {
         var text = PanelWith("""{ "Note": { "$asset": "Notes/gone" } }""");
 
-        var panel = ContentJson.ReadTemplate(text, "t.prefab", content.Host.Resources).Root.GetComponent<Panel>()!;
+        var panel = ContentJson.ReadTemplate(text, "t.prefab", mContent.Host.Resources).Root.GetComponent<Panel>()!;
 
         Assert.Null(panel.Note);
-        Assert.Equal(["t.prefab: no TextAsset at the asset path \"Notes/gone\"; the reference stays empty."], content.Log.Messages(LogLevel.Warning));
+        Assert.Equal(["t.prefab: no TextAsset at the asset path \"Notes/gone\"; the reference stays empty."], mContent.Log.Messages(LogLevel.Warning));
     }
 
     private static string Template(string root) => $$"""{ "format": "zelvo.template", "version": 1, "root": {{root}} }""";

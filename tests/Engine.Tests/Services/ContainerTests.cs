@@ -6,14 +6,14 @@ namespace Zelvo.Engine.Tests.Services;
 public sealed class ContainerTests : IDisposable
 {
     // Static because the container constructs the fixtures itself; the collection runs these tests one at a time.
-    private static readonly List<string> Log = [];
+    private static readonly List<string> sLog = [];
 
-    private readonly Container container;
+    private readonly Container mContainer;
 
     public ContainerTests()
     {
-        Log.Clear();
-        container = Container.Create();
+        sLog.Clear();
+        mContainer = Container.Create();
     }
 
     public void Dispose()
@@ -27,37 +27,37 @@ public sealed class ContainerTests : IDisposable
     [Fact]
     public void Singleton_is_created_on_first_resolve_and_shared_by_its_aliases()
     {
-        container.Singleton<Vfs>().Alias<IVfs>();
-        Assert.Empty(Log);
+        mContainer.Singleton<Vfs>().Alias<IVfs>();
+        Assert.Empty(sLog);
 
-        var viaAlias = container.Resolve<IVfs>();
+        var viaAlias = mContainer.Resolve<IVfs>();
 
-        Assert.Same(viaAlias, container.Resolve<Vfs>());
-        Assert.Same(viaAlias, container.Resolve(typeof(IVfs)));
-        Assert.Equal(["new Vfs"], Log);
-        Assert.Same(container, Container.Current);
+        Assert.Same(viaAlias, mContainer.Resolve<Vfs>());
+        Assert.Same(viaAlias, mContainer.Resolve(typeof(IVfs)));
+        Assert.Equal(["new Vfs"], sLog);
+        Assert.Same(mContainer, Container.Current);
     }
 
     [Fact]
     public void Interface_binding_binds_only_the_interface_and_each_binding_has_its_own_instance()
     {
-        container.Singleton<IVfs, Vfs>();
-        Assert.IsType<Vfs>(container.Resolve<IVfs>());
-        Assert.Throws<InvalidOperationException>(() => container.Resolve<Vfs>());
+        mContainer.Singleton<IVfs, Vfs>();
+        Assert.IsType<Vfs>(mContainer.Resolve<IVfs>());
+        Assert.Throws<InvalidOperationException>(() => mContainer.Resolve<Vfs>());
 
-        container.Singleton<Vfs>();
-        Assert.NotSame(container.Resolve<IVfs>(), container.Resolve<Vfs>());
+        mContainer.Singleton<Vfs>();
+        Assert.NotSame(mContainer.Resolve<IVfs>(), mContainer.Resolve<Vfs>());
 
-        container.Singleton<IVfs, OtherVfs>();
-        Assert.IsType<OtherVfs>(container.Resolve<IVfs>());
+        mContainer.Singleton<IVfs, OtherVfs>();
+        Assert.IsType<OtherVfs>(mContainer.Resolve<IVfs>());
     }
 
     [Fact]
     public void Binding_refuses_implementations_that_cannot_serve()
     {
-        Assert.Throws<ArgumentException>(() => container.Singleton<Vfs>().Alias<IScenes>());
-        Assert.Throws<ArgumentException>(() => container.Singleton<IVfs, AbstractVfs>());
-        Assert.Throws<ArgumentException>(() => container.Singleton<IVfs>());
+        Assert.Throws<ArgumentException>(() => mContainer.Singleton<Vfs>().Alias<IScenes>());
+        Assert.Throws<ArgumentException>(() => mContainer.Singleton<IVfs, AbstractVfs>());
+        Assert.Throws<ArgumentException>(() => mContainer.Singleton<IVfs>());
     }
 
     [Theory]
@@ -65,29 +65,29 @@ public sealed class ContainerTests : IDisposable
     [InlineData(true, "(IVfs, IExtra)")]
     public void Constructor_with_most_bound_parameters_is_used_and_gets_the_singletons(bool bindExtra, string expected)
     {
-        container.Singleton<IVfs, Vfs>();
-        container.Singleton<Loader>();
+        mContainer.Singleton<IVfs, Vfs>();
+        mContainer.Singleton<Loader>();
         if (bindExtra)
         {
-            container.Singleton<IExtra, Extra>();
+            mContainer.Singleton<IExtra, Extra>();
         }
 
-        var loader = container.Resolve<Loader>();
+        var loader = mContainer.Resolve<Loader>();
 
         Assert.Equal(expected, loader.Chosen);
-        Assert.Same(container.Resolve<IVfs>(), loader.Vfs);
+        Assert.Same(mContainer.Resolve<IVfs>(), loader.Vfs);
     }
 
     [Fact]
     public void Dependencies_are_created_before_their_dependents()
     {
-        container.Singleton<IVfs, Vfs>();
-        container.Singleton<IScenes, Scenes>();
+        mContainer.Singleton<IVfs, Vfs>();
+        mContainer.Singleton<IScenes, Scenes>();
 
-        var scenes = (Scenes)container.Resolve<IScenes>();
+        var scenes = (Scenes)mContainer.Resolve<IScenes>();
 
-        Assert.Equal(["new Vfs", "new Scenes"], Log);
-        Assert.Same(container.Resolve<IVfs>(), scenes.Vfs);
+        Assert.Equal(["new Vfs", "new Scenes"], sLog);
+        Assert.Same(mContainer.Resolve<IVfs>(), scenes.Vfs);
     }
 
     [Theory]
@@ -97,13 +97,13 @@ public sealed class ContainerTests : IDisposable
     [InlineData(typeof(Hidden), nameof(Hidden), "no public constructor")]
     public void Resolve_names_what_cannot_be_resolved(Type type, params string[] fragments)
     {
-        container.Singleton<IVfs, Vfs>();
-        container.Singleton<IExtra, Extra>();
-        container.Singleton<NeedsUnbound>();
-        container.Singleton<Ambiguous>();
-        container.Singleton<Hidden>();
+        mContainer.Singleton<IVfs, Vfs>();
+        mContainer.Singleton<IExtra, Extra>();
+        mContainer.Singleton<NeedsUnbound>();
+        mContainer.Singleton<Ambiguous>();
+        mContainer.Singleton<Hidden>();
 
-        var error = Assert.Throws<InvalidOperationException>(() => container.Resolve(type));
+        var error = Assert.Throws<InvalidOperationException>(() => mContainer.Resolve(type));
 
         Assert.All(fragments, fragment => Assert.Contains(fragment, error.Message, StringComparison.Ordinal));
     }
@@ -119,44 +119,44 @@ public sealed class ContainerTests : IDisposable
     [MemberData(nameof(Cycles))]
     public void Cycle_is_reported_with_its_path_and_leaves_the_container_usable(Type type, string path)
     {
-        container.Singleton<CycleA>();
-        container.Singleton<CycleB>();
-        container.Singleton<EntersCycle>();
-        container.Singleton<SelfCycle>();
-        container.Singleton<IVfs, Vfs>();
+        mContainer.Singleton<CycleA>();
+        mContainer.Singleton<CycleB>();
+        mContainer.Singleton<EntersCycle>();
+        mContainer.Singleton<SelfCycle>();
+        mContainer.Singleton<IVfs, Vfs>();
 
-        var first = Assert.Throws<InvalidOperationException>(() => container.Resolve(type));
-        var again = Assert.Throws<InvalidOperationException>(() => container.Resolve(type));
+        var first = Assert.Throws<InvalidOperationException>(() => mContainer.Resolve(type));
+        var again = Assert.Throws<InvalidOperationException>(() => mContainer.Resolve(type));
 
         Assert.Contains("Cyclic", first.Message, StringComparison.Ordinal);
         Assert.EndsWith(path, first.Message, StringComparison.Ordinal);
         Assert.Equal(first.Message, again.Message);
-        Assert.IsType<Vfs>(container.Resolve<IVfs>());
+        Assert.IsType<Vfs>(mContainer.Resolve<IVfs>());
     }
 
     [Fact]
     public void Constructor_exception_propagates_unwrapped_and_is_not_cached()
     {
-        container.Singleton<Throwing>();
+        mContainer.Singleton<Throwing>();
 
-        Assert.Throws<FormatException>(() => container.Resolve<Throwing>());
-        Assert.Throws<FormatException>(() => container.Resolve<Throwing>());
+        Assert.Throws<FormatException>(() => mContainer.Resolve<Throwing>());
+        Assert.Throws<FormatException>(() => mContainer.Resolve<Throwing>());
 
-        Assert.Equal(["new Throwing", "new Throwing"], Log);
+        Assert.Equal(["new Throwing", "new Throwing"], sLog);
     }
 
     [Fact]
     public void Resolving_a_created_singleton_does_not_allocate()
     {
-        container.Singleton<Vfs>().Alias<IVfs>();
-        container.Resolve<IVfs>();
-        container.Resolve(typeof(Vfs));
+        mContainer.Singleton<Vfs>().Alias<IVfs>();
+        mContainer.Resolve<IVfs>();
+        mContainer.Resolve(typeof(Vfs));
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 1000; i++)
         {
-            container.Resolve<IVfs>();
-            container.Resolve(typeof(Vfs));
+            mContainer.Resolve<IVfs>();
+            mContainer.Resolve(typeof(Vfs));
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
@@ -166,100 +166,100 @@ public sealed class ContainerTests : IDisposable
     public void Provider_of_a_registered_type_is_refused_unless_forced_and_then_takes_its_place()
     {
         var first = new CoreProvider("core 1") { OnRegister = c => c.Singleton<IVfs, Vfs>() };
-        Assert.False(container.IsRegistered(first));
-        Assert.True(container.Register(first));
-        Assert.True(container.Register(new SceneProvider()));
+        Assert.False(mContainer.IsRegistered(first));
+        Assert.True(mContainer.Register(first));
+        Assert.True(mContainer.Register(new SceneProvider()));
 
         var second = new CoreProvider("core 2") { OnRegister = c => c.Singleton<IVfs, OtherVfs>() };
-        Assert.True(container.IsRegistered(second));
-        Assert.True(container.IsRegistered(typeof(CoreProvider)));
-        Assert.False(container.IsRegistered(typeof(AudioProvider)));
-        Assert.False(container.Register(second));
-        Assert.IsType<Vfs>(container.Resolve<IVfs>());
+        Assert.True(mContainer.IsRegistered(second));
+        Assert.True(mContainer.IsRegistered(typeof(CoreProvider)));
+        Assert.False(mContainer.IsRegistered(typeof(AudioProvider)));
+        Assert.False(mContainer.Register(second));
+        Assert.IsType<Vfs>(mContainer.Resolve<IVfs>());
 
-        Assert.True(container.Register(new CoreProvider("core 3") { OnRegister = c => c.Singleton<IVfs, OtherVfs>() }, force: true));
-        container.Init();
+        Assert.True(mContainer.Register(new CoreProvider("core 3") { OnRegister = c => c.Singleton<IVfs, OtherVfs>() }, force: true));
+        mContainer.Init();
 
-        Assert.IsType<OtherVfs>(container.Resolve<IVfs>());
+        Assert.IsType<OtherVfs>(mContainer.Resolve<IVfs>());
         Assert.Equal(
             ["core 1.Register", "scene.Register", "core 3.Register", "core 3.Init", "scene.Init"],
-            Log.Where(line => !line.StartsWith("new ", StringComparison.Ordinal)));
+            sLog.Where(line => !line.StartsWith("new ", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void Bootstraps_run_in_order_then_Init_follows_registration_order()
     {
         var scenes = new SceneProvider { OnRegister = c => c.Register(new AudioProvider()) };
-        container.Bootstrap(
+        mContainer.Bootstrap(
             new DelegateBootstrap(() =>
             {
-                Log.Add("boot 1");
-                container.Register(new CoreProvider());
+                sLog.Add("boot 1");
+                mContainer.Register(new CoreProvider());
             }),
             new DelegateBootstrap(() =>
             {
-                Log.Add("boot 2");
-                if (!container.IsRegistered(scenes))
+                sLog.Add("boot 2");
+                if (!mContainer.IsRegistered(scenes))
                 {
-                    container.Register(scenes);
+                    mContainer.Register(scenes);
                 }
             }));
-        Log.Add("init");
-        container.Init();
+        sLog.Add("init");
+        mContainer.Init();
 
         Assert.Equal(
             ["boot 1", "core.Register", "boot 2", "scene.Register", "audio.Register", "init", "core.Init", "scene.Init", "audio.Init"],
-            Log);
+            sLog);
     }
 
     [Fact]
     public void Provider_registered_after_Init_is_initialised_at_once_and_Init_runs_only_once()
     {
-        container.Register(new CoreProvider());
-        container.Init();
-        Log.Clear();
+        mContainer.Register(new CoreProvider());
+        mContainer.Init();
+        sLog.Clear();
 
-        container.Register(new SceneProvider());
+        mContainer.Register(new SceneProvider());
 
-        Assert.Equal(["scene.Register", "scene.Init"], Log);
-        Assert.Throws<InvalidOperationException>(container.Init);
+        Assert.Equal(["scene.Register", "scene.Init"], sLog);
+        Assert.Throws<InvalidOperationException>(mContainer.Init);
     }
 
     [Fact]
     public void Create_is_refused_while_a_container_exists()
     {
         Assert.Throws<InvalidOperationException>(Container.Create);
-        Assert.Same(container, Container.Current);
+        Assert.Same(mContainer, Container.Current);
     }
 
     [Fact]
     public void Terminate_disposes_in_reverse_creation_order_and_ends_the_container()
     {
-        container.Singleton<Vfs>().Alias<IVfs>();
-        container.Singleton<IScenes, Scenes>();
-        container.Singleton<Throwing>(); // never resolved, so Terminate must not construct it
-        var scenes = container.Resolve<IScenes>();
-        var dispatcher = container.Dispatcher;
+        mContainer.Singleton<Vfs>().Alias<IVfs>();
+        mContainer.Singleton<IScenes, Scenes>();
+        mContainer.Singleton<Throwing>(); // never resolved, so Terminate must not construct it
+        var scenes = mContainer.Resolve<IScenes>();
+        var dispatcher = mContainer.Dispatcher;
         var triggered = 0;
         dispatcher.On("event", _ => triggered++);
-        container.AddTypeFinder(0, _ => typeof(Vfs));
-        Log.Clear();
+        mContainer.AddTypeFinder(0, _ => typeof(Vfs));
+        sLog.Clear();
 
-        container.Terminate();
+        mContainer.Terminate();
 
-        Assert.Equal(["dispose Scenes", "dispose Vfs"], Log);
+        Assert.Equal(["dispose Scenes", "dispose Vfs"], sLog);
         Assert.False(Container.HasCurrent);
         Assert.Throws<InvalidOperationException>(() => Container.Current);
         dispatcher.Trigger("event");
         Assert.Equal(0, triggered);
         Action[] uses =
         [
-            () => container.Resolve<IVfs>(),
-            () => container.Singleton<Vfs>(),
-            () => container.Register(new CoreProvider()),
-            () => container.FindType("Vfs"),
-            () => _ = container.Dispatcher,
-            container.Terminate,
+            () => mContainer.Resolve<IVfs>(),
+            () => mContainer.Singleton<Vfs>(),
+            () => mContainer.Register(new CoreProvider()),
+            () => mContainer.FindType("Vfs"),
+            () => _ = mContainer.Dispatcher,
+            mContainer.Terminate,
         ];
         Assert.All(uses, use => Assert.Contains("terminated", Assert.Throws<ObjectDisposedException>(use).Message, StringComparison.Ordinal));
 
@@ -274,16 +274,16 @@ public sealed class ContainerTests : IDisposable
     [Fact]
     public void Terminate_disposes_every_instance_even_when_one_throws()
     {
-        container.Singleton<IVfs, Vfs>();
-        container.Singleton<FailingDisposal>();
-        container.Resolve<IVfs>();
-        container.Resolve<FailingDisposal>();
-        Log.Clear();
+        mContainer.Singleton<IVfs, Vfs>();
+        mContainer.Singleton<FailingDisposal>();
+        mContainer.Resolve<IVfs>();
+        mContainer.Resolve<FailingDisposal>();
+        sLog.Clear();
 
-        var error = Assert.Throws<AggregateException>(container.Terminate);
+        var error = Assert.Throws<AggregateException>(mContainer.Terminate);
 
         Assert.IsType<FormatException>(Assert.Single(error.InnerExceptions));
-        Assert.Equal(["dispose FailingDisposal", "dispose Vfs"], Log);
+        Assert.Equal(["dispose FailingDisposal", "dispose Vfs"], sLog);
         Assert.False(Container.HasCurrent);
     }
 
@@ -294,19 +294,19 @@ public sealed class ContainerTests : IDisposable
     [InlineData("unknown", null, "max ten-a ten-b zero")]
     public void Type_finders_are_asked_from_highest_priority_and_first_answer_wins(string name, Type? expected, string asked)
     {
-        container.AddTypeFinder(0, Finder("zero", typeof(int), "known by all", "known by zero"));
-        container.AddTypeFinder(int.MaxValue, Finder("max", typeof(string), "known by all"));
-        container.AddTypeFinder(10, Finder("ten-a", typeof(long), "known by all", "known by tens"));
-        container.AddTypeFinder(10, Finder("ten-b", typeof(short), "known by all", "known by tens"));
+        mContainer.AddTypeFinder(0, Finder("zero", typeof(int), "known by all", "known by zero"));
+        mContainer.AddTypeFinder(int.MaxValue, Finder("max", typeof(string), "known by all"));
+        mContainer.AddTypeFinder(10, Finder("ten-a", typeof(long), "known by all", "known by tens"));
+        mContainer.AddTypeFinder(10, Finder("ten-b", typeof(short), "known by all", "known by tens"));
 
-        Assert.Equal(expected, container.FindType(name));
-        Assert.Equal(asked, string.Join(' ', Log));
+        Assert.Equal(expected, mContainer.FindType(name));
+        Assert.Equal(asked, string.Join(' ', sLog));
     }
 
     private static Func<string, Type?> Finder(string label, Type answer, params string[] known) =>
         name =>
         {
-            Log.Add(label);
+            sLog.Add(label);
             return known.Contains(name) ? answer : null;
         };
 
@@ -320,9 +320,9 @@ public sealed class ContainerTests : IDisposable
 
     public sealed class Vfs : IVfs, IDisposable
     {
-        public Vfs() => Log.Add("new Vfs");
+        public Vfs() => sLog.Add("new Vfs");
 
-        public void Dispose() => Log.Add("dispose Vfs");
+        public void Dispose() => sLog.Add("dispose Vfs");
     }
 
     public sealed class OtherVfs : IVfs;
@@ -336,12 +336,12 @@ public sealed class ContainerTests : IDisposable
         public Scenes(IVfs vfs)
         {
             Vfs = vfs;
-            Log.Add("new Scenes");
+            sLog.Add("new Scenes");
         }
 
         public IVfs Vfs { get; }
 
-        public void Dispose() => Log.Add("dispose Scenes");
+        public void Dispose() => sLog.Add("dispose Scenes");
     }
 
     public sealed class Loader
@@ -423,7 +423,7 @@ public sealed class ContainerTests : IDisposable
     {
         public Throwing()
         {
-            Log.Add("new Throwing");
+            sLog.Add("new Throwing");
             throw new FormatException("constructor failed");
         }
     }
@@ -432,7 +432,7 @@ public sealed class ContainerTests : IDisposable
     {
         public void Dispose()
         {
-            Log.Add("dispose FailingDisposal");
+            sLog.Add("dispose FailingDisposal");
             throw new FormatException("dispose failed");
         }
     }
@@ -443,11 +443,11 @@ public sealed class ContainerTests : IDisposable
 
         public void Register()
         {
-            Log.Add($"{label}.Register");
+            sLog.Add($"{label}.Register");
             OnRegister?.Invoke(Container.Current);
         }
 
-        public void Init() => Log.Add($"{label}.Init");
+        public void Init() => sLog.Add($"{label}.Init");
     }
 
     private sealed class CoreProvider(string label = "core") : LoggingProvider(label);

@@ -6,45 +6,45 @@ public sealed class DispatcherTests
 {
     private const string SceneChanged = "Zelvo_OnActiveSceneChanged";
 
-    private readonly Dispatcher dispatcher = new();
-    private readonly List<string> log = [];
+    private readonly Dispatcher mDispatcher = new();
+    private readonly List<string> mLog = [];
 
     [Fact]
     public void Trigger_calls_the_event_handlers_in_subscription_order_with_the_payloads()
     {
         object?[]? received = null;
-        dispatcher.On(SceneChanged, p => log.Add($"a {p[0]} {p[1] ?? "null"}"));
-        dispatcher.On("Other", _ => log.Add("other"));
-        dispatcher.On(SceneChanged, p =>
+        mDispatcher.On(SceneChanged, p => mLog.Add($"a {p[0]} {p[1] ?? "null"}"));
+        mDispatcher.On("Other", _ => mLog.Add("other"));
+        mDispatcher.On(SceneChanged, p =>
         {
             received = p;
-            log.Add("b");
+            mLog.Add("b");
         });
         object?[] payloads = ["old", null];
 
-        dispatcher.Trigger(SceneChanged, payloads);
-        dispatcher.Trigger("Nobody listens");
+        mDispatcher.Trigger(SceneChanged, payloads);
+        mDispatcher.Trigger("Nobody listens");
 
-        Assert.Equal(["a old null", "b"], log);
+        Assert.Equal(["a old null", "b"], mLog);
         Assert.Same(payloads, received);
     }
 
     [Fact]
     public void Disposing_a_subscription_removes_only_it_and_is_idempotent()
     {
-        Action<object?[]> handler = _ => log.Add("handler");
-        var first = dispatcher.On(SceneChanged, handler);
-        var second = dispatcher.On(SceneChanged, handler);
+        Action<object?[]> handler = _ => mLog.Add("handler");
+        var first = mDispatcher.On(SceneChanged, handler);
+        var second = mDispatcher.On(SceneChanged, handler);
 
         first.Dispose();
         first.Dispose();
-        dispatcher.Trigger(SceneChanged);
+        mDispatcher.Trigger(SceneChanged);
         second.Dispose();
-        dispatcher.Trigger(SceneChanged);
-        var third = dispatcher.On(SceneChanged, handler);
-        dispatcher.Trigger(SceneChanged);
+        mDispatcher.Trigger(SceneChanged);
+        var third = mDispatcher.On(SceneChanged, handler);
+        mDispatcher.Trigger(SceneChanged);
 
-        Assert.Equal(["handler", "handler"], log);
+        Assert.Equal(["handler", "handler"], mLog);
         third.Dispose();
     }
 
@@ -53,47 +53,47 @@ public sealed class DispatcherTests
     {
         IDisposable? later = null;
         IDisposable? added = null;
-        dispatcher.On(SceneChanged, _ =>
+        mDispatcher.On(SceneChanged, _ =>
         {
-            log.Add("first");
-            added ??= dispatcher.On(SceneChanged, _ => log.Add("added"));
+            mLog.Add("first");
+            added ??= mDispatcher.On(SceneChanged, _ => mLog.Add("added"));
             later?.Dispose();
         });
-        later = dispatcher.On(SceneChanged, _ => log.Add("later"));
+        later = mDispatcher.On(SceneChanged, _ => mLog.Add("later"));
 
-        dispatcher.Trigger(SceneChanged);
-        Assert.Equal(["first", "later"], log);
+        mDispatcher.Trigger(SceneChanged);
+        Assert.Equal(["first", "later"], mLog);
 
-        log.Clear();
-        dispatcher.Trigger(SceneChanged);
-        Assert.Equal(["first", "added"], log);
+        mLog.Clear();
+        mDispatcher.Trigger(SceneChanged);
+        Assert.Equal(["first", "added"], mLog);
     }
 
     [Fact]
     public void Handler_exception_reaches_the_caller_and_stops_the_trigger()
     {
-        dispatcher.On(SceneChanged, _ => log.Add("before"));
-        dispatcher.On(SceneChanged, _ => throw new FormatException("handler failed"));
-        dispatcher.On(SceneChanged, _ => log.Add("after"));
+        mDispatcher.On(SceneChanged, _ => mLog.Add("before"));
+        mDispatcher.On(SceneChanged, _ => throw new FormatException("handler failed"));
+        mDispatcher.On(SceneChanged, _ => mLog.Add("after"));
 
-        Assert.Throws<FormatException>(() => dispatcher.Trigger(SceneChanged, "old", "new"));
+        Assert.Throws<FormatException>(() => mDispatcher.Trigger(SceneChanged, "old", "new"));
 
-        Assert.Equal(["before"], log);
+        Assert.Equal(["before"], mLog);
     }
 
     [Fact]
     public void Trigger_without_subscription_changes_does_not_allocate()
     {
         var calls = 0;
-        dispatcher.On(SceneChanged, _ => calls++);
-        dispatcher.On(SceneChanged, _ => calls++);
+        mDispatcher.On(SceneChanged, _ => calls++);
+        mDispatcher.On(SceneChanged, _ => calls++);
         object?[] payloads = ["old", "new"];
-        dispatcher.Trigger(SceneChanged, payloads);
+        mDispatcher.Trigger(SceneChanged, payloads);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 1000; i++)
         {
-            dispatcher.Trigger(SceneChanged, payloads);
+            mDispatcher.Trigger(SceneChanged, payloads);
         }
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);

@@ -6,33 +6,33 @@ namespace Zelvo.Engine.Tests.Web;
 
 public sealed class WebRequestTests : IDisposable
 {
-    private readonly TestHost t = new();
-    private readonly TestWebServer server = new();
+    private readonly TestHost mHost = new();
+    private readonly TestWebServer mServer = new();
 
     public void Dispose()
     {
-        server.Dispose();
-        t.Dispose();
+        mServer.Dispose();
+        mHost.Dispose();
     }
 
     [Fact]
     public void A_get_brings_the_body_and_completes_on_the_main_thread()
     {
-        server.WriteFile("vfs/fileHash.json", [.. Encoding.UTF8.Preamble, .. Encoding.UTF8.GetBytes("{\"Files\":[]} 你好")]);
-        var request = WebRequest.Get(server.Url("vfs/fileHash.json"));
+        mServer.WriteFile("vfs/fileHash.json", [.. Encoding.UTF8.Preamble, .. Encoding.UTF8.GetBytes("{\"Files\":[]} 你好")]);
+        var request = WebRequest.Get(mServer.Url("vfs/fileHash.json"));
         Assert.Equal((WebRequestResult.InProgress, false), (request.Result, request.IsDone));
 
         async Task<bool> SendOnMain()
         {
             await request.SendAsync();
-            return t.Host.MainThread.IsMainThread;
+            return mHost.Host.MainThread.IsMainThread;
         }
 
-        Assert.True(t.Host.RunUntil(SendOnMain()));
+        Assert.True(mHost.Host.RunUntil(SendOnMain()));
         Assert.Equal((WebRequestResult.Success, 200L, (string?)null, true), (request.Result, request.ResponseCode, request.Error, request.IsDone));
         Assert.Equal("{\"Files\":[]} 你好", request.Text);
         Assert.Equal(3 + Encoding.UTF8.GetByteCount(request.Text), request.Bytes.Length);
-        Assert.Equal(1, server.RequestCount("vfs/fileHash.json"));
+        Assert.Equal(1, mServer.RequestCount("vfs/fileHash.json"));
         Assert.Throws<InvalidOperationException>(() => { _ = request.SendAsync(); });
     }
 
@@ -44,10 +44,10 @@ public sealed class WebRequestTests : IDisposable
     {
         if (status != 404)
         {
-            server.Answer(path, status, body);
+            mServer.Answer(path, status, body);
         }
 
-        var request = Send(server.Url(path));
+        var request = Send(mServer.Url(path));
 
         Assert.Equal((WebRequestResult.ProtocolError, (long)status, error), (request.Result, request.ResponseCode, request.Error));
         Assert.Equal(body, request.Text);
@@ -66,31 +66,31 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void The_time_limit_counts_real_seconds_on_the_host_clock_and_ends_a_stalled_request()
     {
-        server.Stall("slow");
-        var limited = WebRequest.Get(server.Url("slow"));
+        mServer.Stall("slow");
+        var limited = WebRequest.Get(mServer.Url("slow"));
         limited.TimeoutSeconds = 2;
-        var unlimited = WebRequest.Get(server.Url("slow"));
+        var unlimited = WebRequest.Get(mServer.Url("slow"));
         var sending = limited.SendAsync();
         _ = unlimited.SendAsync();
-        Assert.True(SpinWait.SpinUntil(() => server.RequestCount("slow") == 2, TimeSpan.FromSeconds(30)));
+        Assert.True(SpinWait.SpinUntil(() => mServer.RequestCount("slow") == 2, TimeSpan.FromSeconds(30)));
 
-        t.Host.Step(1.9);
+        mHost.Host.Step(1.9);
         Assert.False(limited.IsDone);
-        t.Host.Step(0.2);
-        t.Host.RunUntil(sending);
+        mHost.Host.Step(0.2);
+        mHost.Host.RunUntil(sending);
 
         Assert.Equal((WebRequestResult.ConnectionError, 0L, "Request timeout"), (limited.Result, limited.ResponseCode, limited.Error));
         Assert.Empty(limited.Bytes);
-        t.Host.Step(100);
+        mHost.Host.Step(100);
         Assert.False(unlimited.IsDone);
     }
 
     [Fact]
     public void A_body_cut_off_mid_way_is_a_connection_error_and_gives_no_bytes()
     {
-        server.CutOff("big.bin", new byte[10_000], sent: 4_000);
+        mServer.CutOff("big.bin", new byte[10_000], sent: 4_000);
 
-        var request = Send(server.Url("big.bin"));
+        var request = Send(mServer.Url("big.bin"));
 
         Assert.Equal((WebRequestResult.ConnectionError, 200L), (request.Result, request.ResponseCode));
         Assert.Contains("The response ended prematurely", request.Error);
@@ -102,7 +102,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData(true)]
     public void Local_files_are_read_by_absolute_path_or_file_url(bool asUrl)
     {
-        var path = server.WriteFile("pack/vfs file 你好#1.json", Encoding.UTF8.GetBytes("{\"BaseVersion\":3}"));
+        var path = mServer.WriteFile("pack/vfs file 你好#1.json", Encoding.UTF8.GetBytes("{\"BaseVersion\":3}"));
 
         var request = Send(asUrl ? new Uri(path).AbsoluteUri : path);
 
@@ -115,7 +115,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData(true)]
     public void A_missing_local_file_is_a_connection_error_naming_it(bool asUrl)
     {
-        var path = Path.Combine(server.Folder, "absent", "fileHash.json");
+        var path = Path.Combine(mServer.Folder, "absent", "fileHash.json");
 
         var request = Send(asUrl ? new Uri(path).AbsoluteUri : path);
 
@@ -138,7 +138,7 @@ public sealed class WebRequestTests : IDisposable
     {
         var request = WebRequest.Get(url);
         request.TimeoutSeconds = 600;
-        t.Host.RunUntil(request.SendAsync());
+        mHost.Host.RunUntil(request.SendAsync());
         Assert.True(request.IsDone);
         return request;
     }

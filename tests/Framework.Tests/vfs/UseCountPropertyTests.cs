@@ -15,7 +15,7 @@ public sealed class UseCountPropertyTests
 {
     private const int Bundles = 4;
 
-    private static readonly Gen<Op> Step =
+    private static readonly Gen<Op> sStep =
         Gen.Frequency(
             (4, Gen.Select(Gen.Int[0, Bundles - 1], Gen.Enum<Mode>(), (b, m) => new Op(OpKind.Load, [b], m))),
             (2, Gen.Int[0, Bundles - 1].Array[2, 4].Select(b => new Op(OpKind.Load, b, Mode.Together))),
@@ -26,7 +26,7 @@ public sealed class UseCountPropertyTests
             (1, Gen.Const(new Op(OpKind.Collect, [], Mode.Sync))));
 
     // Bundle i may depend on bundles below it; the manifest lists every dependency, direct and indirect.
-    private static readonly Gen<int[][]> Dependencies =
+    private static readonly Gen<int[][]> sDependencies =
         Gen.Int[0, (1 << (Bundles * (Bundles - 1) / 2)) - 1].Select(bits =>
         {
             var direct = new List<int>[Bundles];
@@ -67,7 +67,7 @@ public sealed class UseCountPropertyTests
     [Fact]
     public void Use_counts_follow_the_counting_rules_over_any_sequence()
     {
-        Gen.Select(Dependencies, Step.Array[1, 14]).Sample((dependencies, ops) =>
+        Gen.Select(sDependencies, sStep.Array[1, 14]).Sample((dependencies, ops) =>
         {
             using var vx = new VfsFixture();
             var tree = vx.Tree();
@@ -225,7 +225,7 @@ public sealed class UseCountPropertyTests
 
     private static int[] Closure(List<int>[] direct, int i)
     {
-        // Dependencies before their dependents, as the manifest lists them for loading.
+        // sDependencies before their dependents, as the manifest lists them for loading.
         var order = new List<int>();
         void Visit(int b)
         {

@@ -10,7 +10,7 @@ namespace Miravel.PictureGenerator.Drawing;
 /// </summary>
 internal static class PngEncoder
 {
-    private static readonly uint[] CrcTable = MakeCrcTable();
+    private static readonly uint[] sCrcTable = MakeCrcTable();
 
     public static byte[] Encode(Canvas canvas)
     {
@@ -127,7 +127,7 @@ internal static class PngEncoder
     {
         foreach (var value in data)
         {
-            crc = CrcTable[(crc ^ value) & 0xFF] ^ (crc >> 8);
+            crc = sCrcTable[(crc ^ value) & 0xFF] ^ (crc >> 8);
         }
 
         return crc;

@@ -28,9 +28,9 @@ internal static class DifferencePicker
     /// <summary>How far two colours must be apart (channel sum) for a pixel to count as visibly changed.</summary>
     public const int VisibleDistance = 80;
 
-    private static readonly Rgba[] Contrasts = [.. new[] { "#e74c3c", "#f1c40f", "#2ecc71", "#3498db", "#9b59b6", "#e84393", "#2b2233", "#f39c12" }.Select(Rgba.Hex)];
+    private static readonly Rgba[] sContrasts = [.. new[] { "#e74c3c", "#f1c40f", "#2ecc71", "#3498db", "#9b59b6", "#e84393", "#2b2233", "#f39c12" }.Select(Rgba.Hex)];
 
-    private static readonly Rgba[] WarmColours = [.. new[] { "#e8452c", "#ff7eb6", "#fff4d6", "#ff9a2e" }.Select(Rgba.Hex)];
+    private static readonly Rgba[] sWarmColours = [.. new[] { "#e8452c", "#ff7eb6", "#fff4d6", "#ff9a2e" }.Select(Rgba.Hex)];
 
     public static PictureGroup Pick(string id, Scene scene, Prng random)
     {
@@ -147,7 +147,7 @@ internal static class DifferencePicker
             case ChangeKind.Recoloured:
                 // A sun stays a warm colour: a green one looks like a mistake, not a difference.
                 var colour = item.Kind == ItemKind.Sun
-                    ? random.Pick(WarmColours.Where(c => c.DistanceTo(item.Colour) >= 150).ToList())
+                    ? random.Pick(sWarmColours.Where(c => c.DistanceTo(item.Colour) >= 150).ToList())
                     : Recolour(item.Colour, random);
                 return new Difference(change, item, item with { Colour = colour });
             case ChangeKind.Resized:
@@ -176,7 +176,7 @@ internal static class DifferencePicker
         }
 
         // Pale or grey colours barely change with their hue: take a strong colour instead.
-        var far = Contrasts.Where(c => c.DistanceTo(colour) >= 220).ToList();
+        var far = sContrasts.Where(c => c.DistanceTo(colour) >= 220).ToList();
         return random.Pick(far);
     }
 

@@ -8,10 +8,10 @@ namespace Miravel.PictureGenerator.Scenes;
 /// </summary>
 internal static class ItemArt
 {
-    private static readonly Rgba Ink = Rgba.Hex("#2b2233");
-    private static readonly Rgba Wood = Rgba.Hex("#8a5a36");
-    private static readonly Rgba Leaf = Rgba.Hex("#4f9a3c");
-    private static readonly Rgba Beak = Rgba.Hex("#f2a22c");
+    private static readonly Rgba sInk = Rgba.Hex("#2b2233");
+    private static readonly Rgba sWood = Rgba.Hex("#8a5a36");
+    private static readonly Rgba sLeaf = Rgba.Hex("#4f9a3c");
+    private static readonly Rgba sBeak = Rgba.Hex("#f2a22c");
 
     /// <summary>The box the object's pixels stay inside, outline included.</summary>
     public static Box Bounds(SceneItem item)
@@ -40,9 +40,9 @@ internal static class ItemArt
                 }
 
                 p.Circle(0, 0, 38, c);
-                p.Ellipse(-12, -7, 3.5f, 5, Ink, 0);
-                p.Ellipse(12, -7, 3.5f, 5, Ink, 0);
-                p.Line(Ink, 3, -13, 9, -6, 15, 0, 17, 6, 15, 13, 9);
+                p.Ellipse(-12, -7, 3.5f, 5, sInk, 0);
+                p.Ellipse(12, -7, 3.5f, 5, sInk, 0);
+                p.Line(sInk, 3, -13, 9, -6, 15, 0, 17, 6, 15, 13, 9);
                 break;
             case ItemKind.Moon:
                 p.Circle(0, 0, 40, c);
@@ -60,18 +60,18 @@ internal static class ItemArt
                 p.Polygon(c, Painter.Outline, -14, -2, -26, -9, -24, 4);
                 p.Ellipse(0, 0, 16, 9, c);
                 p.Circle(13, -5, 7.5f, c);
-                p.Polygon(Beak, 1.6f, 19, -7.5f, 28, -4.5f, 19, -2);
-                p.Circle(15, -6.5f, 1.8f, Ink, 0);
+                p.Polygon(sBeak, 1.6f, 19, -7.5f, 28, -4.5f, 19, -2);
+                p.Circle(15, -6.5f, 1.8f, sInk, 0);
                 p.Polygon(c.Darker(0.2f), Painter.Outline, -7, -2, 8, -3, -5, -22);
                 break;
             case ItemKind.Balloon:
-                p.Line(Ink.Mix(Rgba.White, 0.35f), 1.6f, 0, 32, -4, 52, 4, 66, 0, 80);
+                p.Line(sInk.Mix(Rgba.White, 0.35f), 1.6f, 0, 32, -4, 52, 4, 66, 0, 80);
                 p.Polygon(c, 1.6f, -4, 35, 4, 35, 0, 28);
                 p.Ellipse(0, 0, 24, 30, c);
                 p.Ellipse(-9, -12, 5, 8, c.Lighter(0.55f), 0, 20);
                 break;
             case ItemKind.Kite:
-                p.Line(Ink, 1.6f, 0, 40, 8, 55, -6, 68, 4, 82);
+                p.Line(sInk, 1.6f, 0, 40, 8, 55, -6, 68, 4, 82);
                 p.Polygon(a, 1.2f, 8, 55, 0, 50, 1, 60);
                 p.Polygon(a, 1.2f, -6, 68, 2, 64, -1, 73);
                 p.Polygon(c, Painter.Outline, 0, -34, 24, -4, 0, 40, -24, -4);
@@ -111,7 +111,7 @@ internal static class ItemArt
                 p.Circle(-10, -96, 9, c.Lighter(0.2f), 0);
                 break;
             case ItemKind.Pine:
-                p.Rect(-6, -18, 6, 0, Wood);
+                p.Rect(-6, -18, 6, 0, sWood);
                 p.Polygon(c, Painter.Outline, -40, -16, 40, -16, 0, -62);
                 p.Polygon(c, Painter.Outline, -32, -46, 32, -46, 0, -90);
                 p.Polygon(c, Painter.Outline, -24, -74, 24, -74, 0, -118);
@@ -124,8 +124,8 @@ internal static class ItemArt
                 p.Circle(24, -16, 3.5f, a, 0);
                 break;
             case ItemKind.Flower:
-                p.Line(Leaf.Darker(0.2f), 3, 0, 0, 0, -30);
-                p.Ellipse(6, -12, 7, 3.5f, Leaf, 1.4f, -30);
+                p.Line(sLeaf.Darker(0.2f), 3, 0, 0, 0, -30);
+                p.Ellipse(6, -12, 7, 3.5f, sLeaf, 1.4f, -30);
                 for (var petal = 0; petal < 5; petal++)
                 {
                     var angle = petal * 2 * MathF.PI / 5 - MathF.PI / 2;
@@ -158,8 +158,8 @@ internal static class ItemArt
                 p.Polygon(c, Painter.Outline, -9, -63, -5, -78, 2, -66);
                 p.Polygon(c, Painter.Outline, 5, -67, 13, -77, 16, -62);
                 p.Circle(3, -54, 15, c);
-                p.Ellipse(-2, -56, 2, 3, Ink, 0);
-                p.Ellipse(9, -56, 2, 3, Ink, 0);
+                p.Ellipse(-2, -56, 2, 3, sInk, 0);
+                p.Ellipse(9, -56, 2, 3, sInk, 0);
                 p.Polygon(Rgba.Hex("#f29bb0"), 0, 2, -50, 6, -50, 4, -47);
                 break;
             case ItemKind.Sheep:
@@ -175,14 +175,14 @@ internal static class ItemArt
                 p.Circle(39, -43, 2, Rgba.White, 0);
                 break;
             case ItemKind.Hen:
-                p.Line(Beak, 2.4f, -4, -8, -6, 0);
-                p.Line(Beak, 2.4f, 6, -8, 8, 0);
+                p.Line(sBeak, 2.4f, -4, -8, -6, 0);
+                p.Line(sBeak, 2.4f, 6, -8, 8, 0);
                 p.Polygon(c.Darker(0.15f), Painter.Outline, -14, -28, -28, -44, -24, -18);
                 p.Ellipse(0, -22, 20, 15, c);
                 p.Polygon(Rgba.Hex("#e23b3b"), 1.4f, 9, -48, 12, -54, 15, -50, 19, -53, 20, -46);
                 p.Circle(14, -40, 9, c);
-                p.Polygon(Beak, 1.4f, 22, -42, 28, -39, 22, -36);
-                p.Circle(16, -42, 1.8f, Ink, 0);
+                p.Polygon(sBeak, 1.4f, 22, -42, 28, -39, 22, -36);
+                p.Circle(16, -42, 1.8f, sInk, 0);
                 p.Ellipse(-3, -22, 10, 6, c.Darker(0.12f), 1.4f, -10);
                 break;
             case ItemKind.Duck:
@@ -190,7 +190,7 @@ internal static class ItemArt
                 p.Ellipse(0, -10, 24, 13, c);
                 p.Circle(18, -30, 10, c);
                 p.Polygon(a, 1.4f, 26, -33, 38, -29, 26, -25);
-                p.Circle(20, -32, 1.8f, Ink, 0);
+                p.Circle(20, -32, 1.8f, sInk, 0);
                 p.Ellipse(-3, -12, 12, 6, c.Darker(0.15f), 1.4f);
                 break;
             case ItemKind.Fish:
@@ -199,7 +199,7 @@ internal static class ItemArt
                 p.Ellipse(0, 0, 28, 16, c);
                 p.Ellipse(-6, 0, 4, 13, a, 0);
                 p.Circle(16, -4, 4.5f, Rgba.White, 1.2f);
-                p.Circle(17, -4, 2.2f, Ink, 0);
+                p.Circle(17, -4, 2.2f, sInk, 0);
                 break;
             case ItemKind.Starfish:
                 p.Star(0, 0, 20, 9, 5, c);
@@ -221,12 +221,12 @@ internal static class ItemArt
                 p.Ellipse(12, -8, 12, 10, c, Painter.Outline, 30);
                 p.Ellipse(-9, 9, 8, 7, a, Painter.Outline, 30);
                 p.Ellipse(9, 9, 8, 7, a, Painter.Outline, -30);
-                p.Ellipse(0, 0, 3, 13, Ink, 0);
-                p.Line(Ink, 1.4f, -1, -12, -6, -20);
-                p.Line(Ink, 1.4f, 1, -12, 6, -20);
+                p.Ellipse(0, 0, 3, 13, sInk, 0);
+                p.Line(sInk, 1.4f, -1, -12, -6, -20);
+                p.Line(sInk, 1.4f, 1, -12, 6, -20);
                 break;
             case ItemKind.Boat:
-                p.Line(Wood, 3, 0, -14, 0, -100);
+                p.Line(sWood, 3, 0, -14, 0, -100);
                 p.Polygon(Rgba.Hex("#e23b3b"), 1.2f, 0, -100, 14, -95, 0, -90);
                 p.Polygon(c, Painter.Outline, 4, -88, 4, -22, 46, -22);
                 p.Polygon(c.Lighter(0.3f), Painter.Outline, -4, -80, -4, -22, -32, -22);
@@ -240,7 +240,7 @@ internal static class ItemArt
                 p.Circle(52, -28, 3.5f, Rgba.Hex("#f4d03f"), 1.2f);
                 foreach (var x in new float[] { -32, 32 })
                 {
-                    p.Circle(x, -12, 12, Ink.Lighter(0.15f));
+                    p.Circle(x, -12, 12, sInk.Lighter(0.15f));
                     p.Circle(x, -12, 5, Rgba.Hex("#c9c9d1"), 1.2f);
                 }
 
@@ -250,17 +250,17 @@ internal static class ItemArt
                 p.Circle(0, -28, 30, snow);
                 p.Circle(0, -72, 22, snow);
                 p.Circle(0, -106, 16, snow);
-                p.Rect(-20, -121, 20, -116, Ink.Lighter(0.1f));
-                p.Rect(-13, -148, 13, -119, Ink.Lighter(0.1f));
+                p.Rect(-20, -121, 20, -116, sInk.Lighter(0.1f));
+                p.Rect(-13, -148, 13, -119, sInk.Lighter(0.1f));
                 p.Rect(-13, -127, 13, -122, c, 0);
                 p.Polygon(c, Painter.Outline, -18, -92, 18, -92, 18, -85, -18, -85);
                 p.Polygon(c, Painter.Outline, 6, -88, 15, -88, 18, -66, 9, -66);
-                p.Polygon(Beak, 1.2f, 0, -109, 17, -105, 0, -102);
-                p.Circle(-6, -112, 2, Ink, 0);
-                p.Circle(6, -112, 2, Ink, 0);
-                p.Circle(0, -74, 2.4f, Ink, 0);
-                p.Circle(0, -62, 2.4f, Ink, 0);
-                p.Circle(0, -36, 2.6f, Ink, 0);
+                p.Polygon(sBeak, 1.2f, 0, -109, 17, -105, 0, -102);
+                p.Circle(-6, -112, 2, sInk, 0);
+                p.Circle(6, -112, 2, sInk, 0);
+                p.Circle(0, -74, 2.4f, sInk, 0);
+                p.Circle(0, -62, 2.4f, sInk, 0);
+                p.Circle(0, -36, 2.6f, sInk, 0);
                 break;
             case ItemKind.Umbrella:
                 p.Line(Rgba.Hex("#9a9aa5"), 3.2f, 0, 0, 0, -90);

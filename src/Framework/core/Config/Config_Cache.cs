@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
 
@@ -12,6 +13,7 @@ public sealed class Config_Cache
 {
     private static Config_Cache? sInstance;
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private readonly Dictionary<string, ConfigAsset?> m_config_cache = new(StringComparer.Ordinal);
 
     private Config_Cache()

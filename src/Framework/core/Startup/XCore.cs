@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using Zelvo.Engine.Hosting;
@@ -24,6 +25,7 @@ public sealed class XCore
     private static XCore? sInstance;
 
     private readonly List<IXBootstrap> mXBootstrapClassList = [];
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private bool m_inited;
     private Container? mContainer;
     private MainConfig? mMainConfig;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Zelvo.Engine.Hosting;
 
 namespace Zelvo.TimeMachines;
@@ -5,8 +6,11 @@ namespace Zelvo.TimeMachines;
 public sealed partial class TimeMachineBehaviour
 {
     private readonly List<S_TimerQueueItem> mTimerQueue = new();
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private float m_interval;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private long next_Inspect_time;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private IDisposable? mdisposable;
     private bool mInspecting;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Zelvo.Engine.Assets;
 
 namespace Zelvo.UIKits;
@@ -13,6 +14,7 @@ public sealed class UIGroupConf : ConfigAsset
     public UIGroupItem[]? UIRegister;
 
     private bool mInited;
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private Dictionary<string, string?> m_dict_ui_register = new(StringComparer.Ordinal);
 
     /// <summary>The path registered for <paramref name="name"/>, or null when the group has none.</summary>

@@ -11,7 +11,7 @@ public sealed partial class UIManager
     {
         foreach (var entity in MatchesByName(ui_name))
         {
-            CloseUIHandle(entity, false, Param, null);
+            CloseUIHandle(entity, UIMessage.Object(Param));
         }
     }
 
@@ -20,7 +20,7 @@ public sealed partial class UIManager
     {
         if (mDict_UIs.TryGetValue(UI_Id, out var entity))
         {
-            CloseUIHandle(entity, false, Param, null);
+            CloseUIHandle(entity, UIMessage.Object(Param));
         }
     }
 
@@ -29,7 +29,7 @@ public sealed partial class UIManager
     {
         foreach (var entity in MatchesByPath(ui_path))
         {
-            CloseUIHandle(entity, false, Param, null);
+            CloseUIHandle(entity, UIMessage.Object(Param));
         }
     }
 
@@ -38,7 +38,7 @@ public sealed partial class UIManager
     {
         foreach (var entity in MatchesByName(ui_name))
         {
-            CloseUIHandle(entity, true, null, luaParam);
+            CloseUIHandle(entity, UIMessage.LuaTable(luaParam));
         }
     }
 
@@ -47,7 +47,7 @@ public sealed partial class UIManager
     {
         if (mDict_UIs.TryGetValue(ui_id, out var entity))
         {
-            CloseUIHandle(entity, true, null, luaParam);
+            CloseUIHandle(entity, UIMessage.LuaTable(luaParam));
         }
     }
 
@@ -56,7 +56,7 @@ public sealed partial class UIManager
     {
         foreach (var entity in MatchesByPath(ui_path))
         {
-            CloseUIHandle(entity, true, null, luaParam);
+            CloseUIHandle(entity, UIMessage.LuaTable(luaParam));
         }
     }
 
@@ -64,21 +64,21 @@ public sealed partial class UIManager
     internal void CloseUINoLua(UIEntity entity, object? param = null)
     {
         ArgumentNullException.ThrowIfNull(entity);
-        CloseUIHandle(entity, false, param, null);
+        CloseUIHandle(entity, UIMessage.Object(param));
     }
 
     /// <summary>Closes <paramref name="entity"/>, sending its Lua behaviour <paramref name="lua_param"/> (none when null); nothing unless it is open.</summary>
     internal void CloseUIForLua(UIEntity entity, ILuaTable? lua_param)
     {
         ArgumentNullException.ThrowIfNull(entity);
-        CloseUIHandle(entity, true, null, lua_param);
+        CloseUIHandle(entity, UIMessage.LuaTable(lua_param));
     }
 
     /// <remarks>
     /// The UI is closed, destroyed and its use given back even when the close message throws (the
     /// error then reaches the caller); a close asked for while one is running is ignored.
     /// </remarks>
-    private void CloseUIHandle(UIEntity entity, bool lua_table_param, object? param, ILuaTable? lua_param)
+    private void CloseUIHandle(UIEntity entity, UIMessage message)
     {
         if (entity.IsClosed || !ReferenceEquals(GetUIEntityByID(entity.ID), entity))
         {
@@ -91,7 +91,7 @@ public sealed partial class UIManager
         mMaskMgr.RemoveMask(entity);
         try
         {
-            SendCloseMessage(entity, lua_table_param, param, lua_param);
+            SendCloseMessage(entity, message);
         }
         finally
         {
@@ -102,18 +102,18 @@ public sealed partial class UIManager
         }
     }
 
-    private static void SendCloseMessage(UIEntity entity, bool lua_table_param, object? param, ILuaTable? lua_param)
+    private static void SendCloseMessage(UIEntity entity, UIMessage message)
     {
-        if (lua_table_param)
+        if (message.IsLuaTable)
         {
-            if (lua_param is not null)
+            if (message.LuaParam is not null)
             {
-                entity.OnUICloseMessage_LuaTable(lua_param);
+                entity.OnUICloseMessage_LuaTable(message.LuaParam);
             }
         }
-        else if (param is not null)
+        else if (message.Param is not null)
         {
-            entity.OnUICloseMessage(param);
+            entity.OnUICloseMessage(message.Param);
         }
     }
 

@@ -14,24 +14,24 @@ public sealed partial class UIManager
     private readonly List<UIEntity> mOpeningUIs = [];
 
     /// <inheritdoc />
-    public IUIEntity OpenUI(string ui_name) => OpenUIHandle(ui_name, null, null, false, false, null, false, null, null);
+    public IUIEntity OpenUI(string ui_name) => OpenUIHandle(new() { UIName = ui_name });
 
     /// <inheritdoc />
-    public IUIEntity OpenUI(string ui_name, object? ui_param) => OpenUIHandle(ui_name, null, null, false, false, null, false, ui_param, null);
+    public IUIEntity OpenUI(string ui_name, object? ui_param) => OpenUIHandle(new() { UIName = ui_name, Message = UIMessage.Object(ui_param) });
 
     /// <inheritdoc />
     public IUIEntity OpenUI(string ui_name, bool use_mask, bool close_by_mask) =>
-        OpenUIHandle(ui_name, null, null, use_mask, close_by_mask, null, false, null, null);
+        OpenUIHandle(new() { UIName = ui_name, UseMask = use_mask, CloseByMask = close_by_mask });
 
     /// <inheritdoc />
     public IUIEntity OpenUI(string ui_name, object? ui_param, bool use_mask, bool close_by_mask = false) =>
-        OpenUIHandle(ui_name, null, null, use_mask, close_by_mask, null, false, ui_param, null);
+        OpenUIHandle(new() { UIName = ui_name, UseMask = use_mask, CloseByMask = close_by_mask, Message = UIMessage.Object(ui_param) });
 
     /// <inheritdoc />
     public IUIEntity OpenUI(string ui_name, Type ControllerType)
     {
         ArgumentNullException.ThrowIfNull(ControllerType);
-        return OpenUIHandle(ui_name, null, null, false, false, ControllerType, false, null, null);
+        return OpenUIHandle(new() { UIName = ui_name, ControllerType = ControllerType });
     }
 
     /// <inheritdoc />
@@ -42,13 +42,21 @@ public sealed partial class UIManager
         var (ui_name, ui_path) = string.IsNullOrEmpty(datas.UIName) && string.IsNullOrEmpty(datas.UIPath)
             ? ControllerTag(ControllerType)
             : (datas.UIName, datas.UIPath);
-        return OpenUIHandle(ui_name, ui_path, null, datas.UseMask, datas.CloseByMask, ControllerType, false, datas.Param, null);
+        return OpenUIHandle(new()
+        {
+            UIName = ui_name,
+            UIPath = ui_path,
+            UseMask = datas.UseMask,
+            CloseByMask = datas.CloseByMask,
+            ControllerType = ControllerType,
+            Message = UIMessage.Object(datas.Param),
+        });
     }
 
     /// <inheritdoc />
     public IUIEntity OpenUI<TController>(string ui_name)
         where TController : UIController =>
-        OpenUIHandle(ui_name, null, null, false, false, typeof(TController), false, null, null);
+        OpenUIHandle(new() { UIName = ui_name, ControllerType = typeof(TController) });
 
     /// <inheritdoc />
     public IUIEntity OpenUI<TController>()
@@ -59,7 +67,7 @@ public sealed partial class UIManager
         where TController : UIController
     {
         var (ui_name, ui_path) = ControllerTag(typeof(TController));
-        return OpenUIHandle(ui_name, ui_path, null, false, false, typeof(TController), false, param, null);
+        return OpenUIHandle(new() { UIName = ui_name, UIPath = ui_path, ControllerType = typeof(TController), Message = UIMessage.Object(param) });
     }
 
     /// <inheritdoc />
@@ -68,20 +76,27 @@ public sealed partial class UIManager
 
     /// <inheritdoc />
     public IUIEntity OpenUIWhitLuaParam(string ui_name, ILuaTable? lua_param, bool use_mask, bool close_by_mask) =>
-        OpenUIHandle(ui_name, null, null, use_mask, close_by_mask, null, true, null, lua_param);
+        OpenUIHandle(new() { UIName = ui_name, UseMask = use_mask, CloseByMask = close_by_mask, Message = UIMessage.LuaTable(lua_param) });
 
     /// <inheritdoc />
     public IUIEntity OpenUIByPath(string ui_path, object? ui_param, bool use_mask, bool close_by_mask = false) =>
-        OpenUIHandle(null, ui_path, null, use_mask, close_by_mask, null, false, ui_param, null);
+        OpenUIHandle(new() { UIPath = ui_path, UseMask = use_mask, CloseByMask = close_by_mask, Message = UIMessage.Object(ui_param) });
 
     /// <summary>Opens the UI at the VFS path <paramref name="ui_path"/> with <paramref name="ui_param"/>, with a controller of <typeparamref name="TController"/>.</summary>
     public IUIEntity OpenUIByPath<TController>(string ui_path, object? ui_param, bool use_mask, bool close_by_mask = false)
         where TController : UIController =>
-        OpenUIHandle(null, ui_path, null, use_mask, close_by_mask, typeof(TController), false, ui_param, null);
+        OpenUIHandle(new()
+        {
+            UIPath = ui_path,
+            UseMask = use_mask,
+            CloseByMask = close_by_mask,
+            ControllerType = typeof(TController),
+            Message = UIMessage.Object(ui_param),
+        });
 
     /// <inheritdoc />
     public IUIEntity OpenUIByPathWhitLuaParam(string ui_path, ILuaTable? lua_param, bool use_mask, bool close_by_mask = false) =>
-        OpenUIHandle(null, ui_path, null, use_mask, close_by_mask, null, true, null, lua_param);
+        OpenUIHandle(new() { UIPath = ui_path, UseMask = use_mask, CloseByMask = close_by_mask, Message = UIMessage.LuaTable(lua_param) });
 
     /// <summary>
     /// Loads the template of a UI, by name through the current group or by path, from the local VFS
@@ -104,11 +119,28 @@ public sealed partial class UIManager
 
     /// <summary>The open entry that may name a parent UI, for code-side callers.</summary>
     internal UIEntity OpenUINoLua(string? ui_name, string? ui_path, UIEntity? parent_entity, bool use_mask, bool close_by_mask, Type? uiControllerType, object? param) =>
-        OpenUIHandle(ui_name, ui_path, parent_entity, use_mask, close_by_mask, uiControllerType, false, param, null);
+        OpenUIHandle(new()
+        {
+            UIName = ui_name,
+            UIPath = ui_path,
+            Parent = parent_entity,
+            UseMask = use_mask,
+            CloseByMask = close_by_mask,
+            ControllerType = uiControllerType,
+            Message = UIMessage.Object(param),
+        });
 
     /// <summary>The open entry that may name a parent UI, for Lua-table parameters.</summary>
     internal UIEntity OpenUIForLua(string? ui_name, string? ui_path, UIEntity? parent_entity, bool use_mask, bool close_by_mask, ILuaTable? lua_param) =>
-        OpenUIHandle(ui_name, ui_path, parent_entity, use_mask, close_by_mask, null, true, null, lua_param);
+        OpenUIHandle(new()
+        {
+            UIName = ui_name,
+            UIPath = ui_path,
+            Parent = parent_entity,
+            UseMask = use_mask,
+            CloseByMask = close_by_mask,
+            Message = UIMessage.LuaTable(lua_param),
+        });
 
     /// <summary>
     /// The VFS path of a UI: a name is looked up in the current group and wins over a path given beside it;
@@ -190,10 +222,11 @@ public sealed partial class UIManager
     /// back; after, the instance is also taken off the layers, the mask and the full-screen list and
     /// destroyed at once.
     /// </remarks>
-    private UIEntity OpenUIHandle(string? ui_name, string? ui_path, UIEntity? parent_entity, bool use_mask, bool close_by_mask, Type? uiControllerType, bool lua_table_param, object? param, ILuaTable? lua_param)
+    private UIEntity OpenUIHandle(in UIOpenRequest request)
     {
-        EnsureController(uiControllerType);
-        var vfs_path = GetUIVFSPath(ui_name, ui_path);
+        EnsureController(request.ControllerType);
+        var ui_name = request.UIName;
+        var vfs_path = GetUIVFSPath(ui_name, request.UIPath);
         var template = LoadUIFileByVFS(vfs_path);
         var templateEntity = template.Root.GetComponent<UIEntity>();
         if (templateEntity is null)
@@ -229,24 +262,24 @@ public sealed partial class UIManager
             entity.UIName = ui_name;
             entity.OnUICreated();
             entity.ID = GetFreeID();
-            parent_entity?.AddChild(entity.ID);
+            request.Parent?.AddChild(entity.ID);
             if (entity.UICanvas is not null)
             {
                 mLayerMgr.GetNewLayerIndex(entity);
             }
 
             mFullScreenMgr.OnUIOpen(entity);
-            if (use_mask)
+            if (request.UseMask)
             {
-                mMaskMgr.UseMask(entity, close_by_mask);
+                mMaskMgr.UseMask(entity, request.CloseByMask);
             }
 
             if (entity.HandleType == UIEntity.E_MainHandleType.UIController)
             {
-                UIControllerBinder.InitUIController(uiControllerType, entity);
+                UIControllerBinder.InitUIController(request.ControllerType, entity);
             }
 
-            SendOpenMessage(entity, lua_table_param, param, lua_param);
+            SendOpenMessage(entity, request.Message);
         }
         catch
         {
@@ -261,18 +294,18 @@ public sealed partial class UIManager
         return entity;
     }
 
-    private static void SendOpenMessage(UIEntity entity, bool lua_table_param, object? param, ILuaTable? lua_param)
+    private static void SendOpenMessage(UIEntity entity, UIMessage message)
     {
-        if (lua_table_param)
+        if (message.IsLuaTable)
         {
-            if (lua_param is not null)
+            if (message.LuaParam is not null)
             {
-                entity.OnUIOpenMessage_LuaTable(lua_param);
+                entity.OnUIOpenMessage_LuaTable(message.LuaParam);
             }
         }
-        else if (param is not null)
+        else if (message.Param is not null)
         {
-            entity.OnUIOpenMessage(param);
+            entity.OnUIOpenMessage(message.Param);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Zelvo.Common;
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
@@ -25,8 +26,9 @@ public static class MsgBox
     /// <summary>Built-in resource path of the portrait template.</summary>
     public const string MsgBox_Ver_Path = "Zelvo/Common/MsgBox_ver";
 
+    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private static bool mIsMsgBoxShow;
-    private static Action? mCloseAction;
+    private static Action? sCloseAction;
 
     /// <summary>The shown landscape box, or null.</summary>
     public static GameObject? MsgBox_Go_Hor { get; private set; }
@@ -58,7 +60,7 @@ public static class MsgBox
             return;
         }
 
-        var close = mCloseAction ??= Close;
+        var close = sCloseAction ??= Close;
         var onYes = Then(btn_yes_callback, close);
         var onNo = Then(btn_no_callback, close);
 

@@ -5,7 +5,7 @@ namespace Zelvo.Tests.Vfs.Configuration;
 
 public sealed class VFSConfHelperTests
 {
-    private static readonly string[] FixedExtensions =
+    private static readonly string[] sFixedExtensions =
     [
         ".cs", ".cpp", ".h", ".doc", ".docx", ".ppt", ".pptx", ".md", ".wps", ".pdf", ".rtf", ".odf",
         ".dll", ".so", ".exe", ".apk", ".ipa", ".appx", ".deb", ".psd", ".afphoto", ".meta", ".zpkg",
@@ -19,7 +19,7 @@ public sealed class VFSConfHelperTests
         Assert.Equal(["Assets/Zelvo/Lua/"], perfect.VFS_WhiteList);
         Assert.Equal(["Assets/Zelvo/"], perfect.Ignore_Path);
         Assert.Equal(["Assets/Zelvo/Lua/"], perfect.Ignore_Path_WhiteList);
-        Assert.Equal(FixedExtensions, perfect.Ignore_ExtName);
+        Assert.Equal(sFixedExtensions, perfect.Ignore_ExtName);
         Assert.Equal(["Editor", "Resources", "StreamingAssets", "Gizmos"], perfect.Ignore_Path_Item_Keyword);
         Assert.Empty(perfect.FolderPackRule);
         Assert.Empty(perfect.VFS_EncryFolder);
@@ -52,7 +52,7 @@ public sealed class VFSConfHelperTests
         Assert.Equal(["Assets/App/", "Assets/App/", "Assets/Zelvo/Lua/"], perfect.VFS_WhiteList);
         Assert.Equal(["Assets/App/Tools/", "Assets/App/UI/"], perfect.FolderPackRule.Select(r => r.FolderPath));
         Assert.Equal(["Assets/Zelvo/"], perfect.Ignore_Path);
-        Assert.Equal([".psd", ".tmp", .. FixedExtensions.Where(e => e != ".psd")], perfect.Ignore_ExtName);
+        Assert.Equal([".psd", ".tmp", .. sFixedExtensions.Where(e => e != ".psd")], perfect.Ignore_ExtName);
         Assert.Equal(["editor", "Resources", "StreamingAssets", "Gizmos"], perfect.Ignore_Path_Item_Keyword);
         Assert.Same(user.Ignore_Path_Keyword, perfect.Ignore_Path_Keyword);
         Assert.Equal("Assets/App/Secret/", Assert.Single(perfect.VFS_EncryFolder).FolderPath);
@@ -71,7 +71,7 @@ public sealed class VFSConfHelperTests
         var perfect = user.GetPerfect();
 
         Assert.Equal(["Assets/Zelvo/Lua/"], perfect.VFS_WhiteList);
-        Assert.Equal(FixedExtensions, perfect.Ignore_ExtName);
+        Assert.Equal(sFixedExtensions, perfect.Ignore_ExtName);
         Assert.Empty(perfect.FolderPackRule);
         Assert.Empty(perfect.Ignore_Path_Keyword);
     }

@@ -7,7 +7,7 @@ public sealed class AssetParseHelperTests
     private const string NotWhitelisted = "not whitelisted";
     private const string Ignored = "ignored";
 
-    private static readonly VFSConfigModel Rules = new VFSConfigModel
+    private static readonly VFSConfigModel sRules = new VFSConfigModel
     {
         VFS_WhiteList = ["Assets/App/"],
         Ignore_Path = ["Assets/App/Tools/"],
@@ -61,7 +61,7 @@ public sealed class AssetParseHelperTests
     [InlineData("Assets/Zelvo/Lua/x.cs", Ignored)]
     public void Parse_names_the_bundle_or_refuses(string path, string expected)
     {
-        var info = AssetParseHelper.Parse(path, Rules, simplify: true);
+        var info = AssetParseHelper.Parse(path, sRules, simplify: true);
 
         var outcome = info.IsValid ? info.ABFileNameWithExtName : info.Ignore ? Ignored : NotWhitelisted;
         Assert.Equal(expected, outcome);
@@ -75,7 +75,7 @@ public sealed class AssetParseHelperTests
     [Fact]
     public void A_simplified_parse_outside_the_whitelist_sets_only_the_paths()
     {
-        var info = AssetParseHelper.Parse("Assets/Other/Editor/a.psd", Rules, simplify: true);
+        var info = AssetParseHelper.Parse("Assets/Other/Editor/a.psd", sRules, simplify: true);
 
         Assert.Equal(
             new AssetParseInfo { LoadPath = "Assets/Other/Editor/a.psd", LoadPathLower = "assets/other/editor/a.psd" },
@@ -87,8 +87,8 @@ public sealed class AssetParseHelperTests
     [Fact]
     public void A_full_parse_runs_every_check()
     {
-        var outside = AssetParseHelper.Parse("Assets/Other/Editor/tmp.psd", Rules, simplify: false);
-        var pathItemOnly = AssetParseHelper.Parse("Assets/App/Atlas/Editor/a.png", Rules, simplify: false);
+        var outside = AssetParseHelper.Parse("Assets/Other/Editor/tmp.psd", sRules, simplify: false);
+        var pathItemOnly = AssetParseHelper.Parse("Assets/App/Atlas/Editor/a.png", sRules, simplify: false);
 
         Assert.Equal((false, false, true, true, true), (outside.InWhiteList, outside.Ignore_Path, outside.Ignore_ExtName, outside.Ignore_Keyword, outside.Ignore_PathItem_Keyword));
         Assert.Null(outside.ABFileNameWithExtName);
@@ -105,7 +105,7 @@ public sealed class AssetParseHelperTests
     [InlineData("Assets/App/Lua/core/init.lua.txt", true, EncryptionType.AES128_ECB, FolderPackageType.sub_dir)] // the longest folder wins
     public void Parse_finds_the_covering_encryption(string path, bool isEncry, EncryptionType type, FolderPackageType pack)
     {
-        var info = AssetParseHelper.Parse(path, Rules, simplify: true);
+        var info = AssetParseHelper.Parse(path, sRules, simplify: true);
 
         Assert.Equal((isEncry, type, pack), (info.IsEncry, info.EncryType, info.PackType));
     }
@@ -128,7 +128,7 @@ public sealed class AssetParseHelperTests
         try
         {
             Thread.CurrentThread.CurrentCulture = new System.Globalization.CultureInfo("tr-TR");
-            Assert.Equal("assets/app/icon.png.xab", AssetParseHelper.Parse("Assets/App/ICON.png", Rules, simplify: true).ABFileNameWithExtName);
+            Assert.Equal("assets/app/icon.png.xab", AssetParseHelper.Parse("Assets/App/ICON.png", sRules, simplify: true).ABFileNameWithExtName);
 
             // Configured entries are lower-cased the same way: a Turkish "I" would not match "i".
             var config = new VFSConfigModel { VFS_WhiteList = ["Assets/UI/"], Ignore_Path_Item_Keyword = ["EDITOR"], Ignore_Path_Keyword = ["TMP"] };

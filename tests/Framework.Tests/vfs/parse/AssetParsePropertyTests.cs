@@ -11,23 +11,23 @@ namespace Zelvo.Tests.Vfs.Parse;
 /// <remarks>Empty and null list entries are left out: how they are skipped is pinned by the parser's own tests.</remarks>
 public sealed class AssetParsePropertyTests
 {
-    private static readonly string[] Elements = ["Assets", "assets", "App", "APP", "Tools", "Keep", "Ui", "Editor", "EDITOR", "Zelvo", "Lua", "", "sub"];
-    private static readonly string[] FileNames = ["a.png", "b.PSD", "c.txt", "d.", "e", "f.lua.txt", "g.cs", "tmp.md", "Main.Png", "keep"];
+    private static readonly string[] sElements = ["Assets", "assets", "App", "APP", "Tools", "Keep", "Ui", "Editor", "EDITOR", "Zelvo", "Lua", "", "sub"];
+    private static readonly string[] sFileNames = ["a.png", "b.PSD", "c.txt", "d.", "e", "f.lua.txt", "g.cs", "tmp.md", "Main.Png", "keep"];
 
-    private static readonly Gen<string> Folder =
-        Gen.OneOf(Elements).Array[1, 3].Select(parts => string.Join("/", parts) + (parts.Length % 2 == 0 ? "/" : ""));
+    private static readonly Gen<string> sFolder =
+        Gen.OneOf(sElements).Array[1, 3].Select(parts => string.Join("/", parts) + (parts.Length % 2 == 0 ? "/" : ""));
 
-    private static readonly Gen<string> AssetPath =
-        Gen.Select(Gen.OneOf(Elements).Array[0, 4], Gen.OneOf(FileNames), (parts, file) => string.Join("/", [.. parts, file]));
+    private static readonly Gen<string> sAssetPath =
+        Gen.Select(Gen.OneOf(sElements).Array[0, 4], Gen.OneOf(sFileNames), (parts, file) => string.Join("/", [.. parts, file]));
 
-    private static readonly Gen<string> Word = Gen.OneOf("ui", "TMP", "a", "keep", "assets", "app/t", ".png", "editor", "Sub", "lua");
+    private static readonly Gen<string> sWord = Gen.OneOf("ui", "TMP", "a", "keep", "assets", "app/t", ".png", "editor", "Sub", "lua");
 
-    private static readonly Gen<VFSConfigModel> UserConfig =
+    private static readonly Gen<VFSConfigModel> sUserConfig =
         Gen.Select(
-            Gen.Select(Folder.Array[0, 4], Folder.Array[0, 3], Folder.Array[0, 3]),
-            Gen.Select(Gen.OneOf("png", ".txt", ".PSD", "md", "e", ".lua.txt").Array[0, 3], Word.Array[0, 3], Word.Array[0, 3]),
-            Gen.Select(Folder, Gen.Enum<FolderPackageType>(), (f, t) => new FolderPackageRule { FolderPath = f, PackType = t }).Array[0, 4],
-            Gen.Select(Folder, Gen.Enum<EncryptionType>(), (f, t) => new FolderEncryDefine { FolderPath = f, EncryType = t }).Array[0, 3],
+            Gen.Select(sFolder.Array[0, 4], sFolder.Array[0, 3], sFolder.Array[0, 3]),
+            Gen.Select(Gen.OneOf("png", ".txt", ".PSD", "md", "e", ".lua.txt").Array[0, 3], sWord.Array[0, 3], sWord.Array[0, 3]),
+            Gen.Select(sFolder, Gen.Enum<FolderPackageType>(), (f, t) => new FolderPackageRule { FolderPath = f, PackType = t }).Array[0, 4],
+            Gen.Select(sFolder, Gen.Enum<EncryptionType>(), (f, t) => new FolderEncryDefine { FolderPath = f, EncryType = t }).Array[0, 3],
             (folders, words, rules, encry) => new VFSConfigModel
             {
                 VFS_WhiteList = folders.Item1,
@@ -43,7 +43,7 @@ public sealed class AssetParsePropertyTests
     [Fact]
     public void Parse_follows_the_path_rules_in_both_modes()
     {
-        Gen.Select(UserConfig, AssetPath, Gen.Bool).Sample((user, path, simplify) =>
+        Gen.Select(sUserConfig, sAssetPath, Gen.Bool).Sample((user, path, simplify) =>
         {
             var config = user.GetPerfect();
             var expected = Describe(Model(path, config, simplify));
@@ -59,7 +59,7 @@ public sealed class AssetParsePropertyTests
             Gen.OneOf("Editor", "resources", "STREAMINGASSETS", "Gizmos"),
             Gen.OneOf(".cs", ".DLL", ".meta", ".psd", ".exe"),
             (item, ext) => (item, ext));
-        Gen.Select(UserConfig, fixedRefusals).Sample((user, refusal) =>
+        Gen.Select(sUserConfig, fixedRefusals).Sample((user, refusal) =>
         {
             var config = user.GetPerfect();
 
@@ -73,7 +73,7 @@ public sealed class AssetParsePropertyTests
     [Fact]
     public void The_bundle_names_do_not_depend_on_the_letter_case_of_the_path()
     {
-        Gen.Select(UserConfig, AssetPath, Gen.Int[0, int.MaxValue]).Sample((user, path, seed) =>
+        Gen.Select(sUserConfig, sAssetPath, Gen.Int[0, int.MaxValue]).Sample((user, path, seed) =>
         {
             var config = user.GetPerfect();
             var random = new Random(seed);

@@ -7,21 +7,21 @@ namespace Zelvo.Tests.Vfs.Web;
 
 public sealed class XWebTests : IDisposable
 {
-    private readonly FrameworkFixture fx = new();
-    private readonly TestWebServer server = new();
+    private readonly FrameworkFixture mFx = new();
+    private readonly TestWebServer mServer = new();
 
     public void Dispose()
     {
-        server.Dispose();
-        fx.Dispose();
+        mServer.Dispose();
+        mFx.Dispose();
     }
 
     [Fact]
     public void GetText_gives_the_body_as_text()
     {
-        server.WriteFile("md5/android", Encoding.UTF8.GetBytes("0123456789abcdef0123456789abcdef"));
+        mServer.WriteFile("md5/android", Encoding.UTF8.GetBytes("0123456789abcdef0123456789abcdef"));
 
-        var text = fx.Host.RunUntil(XWeb.GetText(new Uri(server.Url("md5/android"))));
+        var text = mFx.Host.RunUntil(XWeb.GetText(new Uri(mServer.Url("md5/android"))));
 
         Assert.Equal("0123456789abcdef0123456789abcdef", text);
     }
@@ -31,10 +31,10 @@ public sealed class XWebTests : IDisposable
     [InlineData(500, "HTTP/1.1 500 Internal Server Error")]
     public void GetText_on_an_error_status_fails_as_an_http_error(int status, string statusLine)
     {
-        server.Answer("md5/android", status, "nope");
-        var uri = new Uri(server.Url("md5/android"));
+        mServer.Answer("md5/android", status, "nope");
+        var uri = new Uri(mServer.Url("md5/android"));
 
-        var error = Assert.Throws<XWebException>(() => fx.Host.RunUntil(XWeb.GetText(uri)));
+        var error = Assert.Throws<XWebException>(() => mFx.Host.RunUntil(XWeb.GetText(uri)));
 
         Assert.Equal((XWebException.ErrorType.HttpError, (HttpStatusCode)status), (error.ErrType, error.Http_StatusCode));
         Assert.Equal("GET Text HTTP Error, uri:" + uri + "  err:" + statusLine, error.Message);
@@ -44,11 +44,11 @@ public sealed class XWebTests : IDisposable
     public void GetText_without_a_usable_answer_fails_as_a_network_error()
     {
         var refused = new Uri(TestWebServer.RefusingUrl("md5/android"));
-        server.CutOff("cut", new byte[5_000], sent: 100);
-        var cut = new Uri(server.Url("cut"));
+        mServer.CutOff("cut", new byte[5_000], sent: 100);
+        var cut = new Uri(mServer.Url("cut"));
 
-        var noServer = Assert.Throws<XWebException>(() => fx.Host.RunUntil(XWeb.GetText(refused)));
-        var cutOff = Assert.Throws<XWebException>(() => fx.Host.RunUntil(XWeb.GetText(cut)));
+        var noServer = Assert.Throws<XWebException>(() => mFx.Host.RunUntil(XWeb.GetText(refused)));
+        var cutOff = Assert.Throws<XWebException>(() => mFx.Host.RunUntil(XWeb.GetText(cut)));
 
         Assert.Equal((XWebException.ErrorType.NetworkError, (HttpStatusCode)0), (noServer.ErrType, noServer.Http_StatusCode));
         Assert.StartsWith("GET Text Network Error, uri:" + refused + "  err:Connection refused", noServer.Message);
@@ -59,11 +59,11 @@ public sealed class XWebTests : IDisposable
     [Fact]
     public void GetText_has_no_time_limit()
     {
-        server.Stall("slow");
+        mServer.Stall("slow");
 
-        var text = XWeb.GetText(new Uri(server.Url("slow")));
-        fx.Host.RunUntil(server.Requested("slow"));
-        fx.Host.Step(120, 1.0);
+        var text = XWeb.GetText(new Uri(mServer.Url("slow")));
+        mFx.Host.RunUntil(mServer.Requested("slow"));
+        mFx.Host.Step(120, 1.0);
 
         Assert.False(text.IsCompleted);
     }
@@ -71,13 +71,13 @@ public sealed class XWebTests : IDisposable
     [Fact]
     public void DownloadFileIfNotExist_with_a_file_in_place_sends_nothing()
     {
-        var local = Path.Combine(fx.Root, "a.xab");
+        var local = Path.Combine(mFx.Root, "a.xab");
         File.WriteAllText(local, "mine");
 
         var download = XWeb.DownloadFileIfNotExist(new Uri(TestWebServer.RefusingUrl("a.xab")), local);
 
         Assert.True(download.IsCompletedSuccessfully);
-        Assert.Equal(local, fx.Host.RunUntil(download));
+        Assert.Equal(local, mFx.Host.RunUntil(download));
         Assert.Equal("mine", File.ReadAllText(local));
     }
 
@@ -85,46 +85,46 @@ public sealed class XWebTests : IDisposable
     public void DownloadFileIfNotExist_writes_the_body_and_leaves_no_temporary_file()
     {
         var body = Encoding.UTF8.GetBytes("bundle bytes");
-        server.WriteFile("assets/a.xab", body);
-        var local = Path.Combine(fx.Root, "cache", "a.xab");
+        mServer.WriteFile("assets/a.xab", body);
+        var local = Path.Combine(mFx.Root, "cache", "a.xab");
         Directory.CreateDirectory(Path.GetDirectoryName(local)!);
 
-        var path = fx.Host.RunUntil(XWeb.DownloadFileIfNotExist(new Uri(server.Url("assets/a.xab")), local));
+        var path = mFx.Host.RunUntil(XWeb.DownloadFileIfNotExist(new Uri(mServer.Url("assets/a.xab")), local));
 
         Assert.Equal(local, path);
         Assert.Equal(body, File.ReadAllBytes(local));
         Assert.Equal([local], Directory.GetFiles(Path.GetDirectoryName(local)!));
-        Assert.Equal(1, server.RequestCount("assets/a.xab"));
+        Assert.Equal(1, mServer.RequestCount("assets/a.xab"));
     }
 
     [Fact]
     public void DownloadFileIfNotExist_keeps_a_file_that_appeared_while_the_request_ran()
     {
-        server.WriteFile("assets/a.xab", Encoding.UTF8.GetBytes("from the server"));
-        server.Hold("assets/a.xab");
-        var local = Path.Combine(fx.Root, "a.xab");
+        mServer.WriteFile("assets/a.xab", Encoding.UTF8.GetBytes("from the server"));
+        mServer.Hold("assets/a.xab");
+        var local = Path.Combine(mFx.Root, "a.xab");
 
-        var download = XWeb.DownloadFileIfNotExist(new Uri(server.Url("assets/a.xab")), local);
-        fx.Host.RunUntil(server.Requested("assets/a.xab"));
+        var download = XWeb.DownloadFileIfNotExist(new Uri(mServer.Url("assets/a.xab")), local);
+        mFx.Host.RunUntil(mServer.Requested("assets/a.xab"));
         File.WriteAllText(local, "written meanwhile");
-        server.Release("assets/a.xab");
+        mServer.Release("assets/a.xab");
 
-        Assert.Equal(local, fx.Host.RunUntil(download));
+        Assert.Equal(local, mFx.Host.RunUntil(download));
         Assert.Equal("written meanwhile", File.ReadAllText(local));
-        Assert.Equal([local], Directory.GetFiles(fx.Root));
+        Assert.Equal([local], Directory.GetFiles(mFx.Root));
     }
 
     [Fact]
     public void DownloadFileIfNotExist_writes_nothing_when_the_request_fails()
     {
-        server.CutOff("assets/cut.xab", new byte[10_000], sent: 4_000);
-        var missing = new Uri(server.Url("assets/missing.xab"));
-        var cut = new Uri(server.Url("assets/cut.xab"));
-        var folder = Path.Combine(fx.Root, "cache");
+        mServer.CutOff("assets/cut.xab", new byte[10_000], sent: 4_000);
+        var missing = new Uri(mServer.Url("assets/missing.xab"));
+        var cut = new Uri(mServer.Url("assets/cut.xab"));
+        var folder = Path.Combine(mFx.Root, "cache");
         Directory.CreateDirectory(folder);
 
-        var notFound = Assert.Throws<XWebException>(() => fx.Host.RunUntil(XWeb.DownloadFileIfNotExist(missing, Path.Combine(folder, "missing.xab"))));
-        var cutOff = Assert.Throws<XWebException>(() => fx.Host.RunUntil(XWeb.DownloadFileIfNotExist(cut, Path.Combine(folder, "cut.xab"))));
+        var notFound = Assert.Throws<XWebException>(() => mFx.Host.RunUntil(XWeb.DownloadFileIfNotExist(missing, Path.Combine(folder, "missing.xab"))));
+        var cutOff = Assert.Throws<XWebException>(() => mFx.Host.RunUntil(XWeb.DownloadFileIfNotExist(cut, Path.Combine(folder, "cut.xab"))));
 
         Assert.Equal((XWebException.ErrorType.HttpError, HttpStatusCode.NotFound), (notFound.ErrType, notFound.Http_StatusCode));
         Assert.Equal("Download File HTTP Error, uri:" + missing + "  err:HTTP/1.1 404 Not Found", notFound.Message);
