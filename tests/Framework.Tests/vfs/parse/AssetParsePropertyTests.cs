@@ -12,7 +12,7 @@ namespace Zelvo.Tests.Vfs.Parse;
 public sealed class AssetParsePropertyTests
 {
     private static readonly string[] sElements = ["Assets", "assets", "App", "APP", "Tools", "Keep", "Ui", "Editor", "EDITOR", "Zelvo", "Lua", "", "sub"];
-    private static readonly string[] sFileNames = ["a.png", "b.PSD", "c.txt", "d.", "e", "f.lua.txt", "g.cs", "tmp.md", "Main.Png", "keep"];
+    private static readonly string[] sFileNames = ["a.png", "b.PSD", "c.txt", "d.", "e", "f.lua.txt", "g.cs", "tmp.md", "Main.Png", "keep", ".hidden", ".psd", ""];
 
     private static readonly Gen<string> sFolder =
         Gen.OneOf(sElements).Array[1, 3].Select(parts => string.Join("/", parts) + (parts.Length % 2 == 0 ? "/" : ""));
@@ -25,7 +25,7 @@ public sealed class AssetParsePropertyTests
     private static readonly Gen<VFSConfigModel> sUserConfig =
         Gen.Select(
             Gen.Select(sFolder.Array[0, 4], sFolder.Array[0, 3], sFolder.Array[0, 3]),
-            Gen.Select(Gen.OneOf("png", ".txt", ".PSD", "md", "e", ".lua.txt").Array[0, 3], sWord.Array[0, 3], sWord.Array[0, 3]),
+            Gen.Select(Gen.OneOf("png", ".txt", ".PSD", "md", "e", ".lua.txt", ".", "hidden").Array[0, 3], sWord.Array[0, 3], sWord.Array[0, 3]),
             Gen.Select(sFolder, Gen.Enum<FolderPackageType>(), (f, t) => new FolderPackageRule { FolderPath = f, PackType = t }).Array[0, 4],
             Gen.Select(sFolder, Gen.Enum<EncryptionType>(), (f, t) => new FolderEncryDefine { FolderPath = f, EncryType = t }).Array[0, 3],
             (folders, words, rules, encry) => new VFSConfigModel
