@@ -64,7 +64,10 @@ internal sealed class WebVFSLoader
     /// <summary>The web cache root (ends with "/"); empty while the web VFS was never turned on.</summary>
     public string WebCacheRoot => mVFileWebVFSCachePath;
 
-    // Turns the web VFS on when the configuration has an entry for this platform, and initialises it when asked.
+    /// <summary>
+    /// The web part of start-up: turns the web VFS on when the configuration has an entry for this platform,
+    /// and initialises it when asked; a <see cref="VFSException"/> of that goes to the init-exception listeners.
+    /// </summary>
     public async Task StartAsync()
     {
         var platform = Platform.GetPlatform(EngineHost.Current.App.Platform);
