@@ -8,7 +8,7 @@ namespace Zelvo.Benchmarks;
 /// <summary>
 /// Opening a bundle of 100 assets of about 10 KB each (1 MB in all, half text, half binary), loading
 /// every asset and closing it with its objects, against reading the same 100 files from a folder
-/// (the baseline; the target is at most twice its time). The VFS row does the same through the VFS:
+/// (the baseline; the target is at most 1.5 times its time, with every entry's sizes and CRC-32 checked). The VFS row does the same through the VFS:
 /// 100 loads (the first opens the bundle), their uses given back, and its bundle collection.
 /// </summary>
 [MemoryDiagnoser]

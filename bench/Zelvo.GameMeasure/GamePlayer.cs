@@ -48,8 +48,11 @@ internal sealed class GamePlayer : IDisposable
             },
         });
         mBackend.DefaultFont = Host.Resources.Load<Font>("Fonts/WenQuanYiMicroHei");
-        _ = typeof(MiravelBootstrap).Assembly;
+        AppAssemblies.LoadReferenced(typeof(GamePlayer).Assembly);
         XStartup.OnGameStart();
+
+        // As the app does by default.
+        Miravel.App.PlayPathWarmUp.Start(Host);
         XStartup.OnSceneStart();
         Host.RunUntil(Until(() => OpenUI("menu") is not null));
         Host.Step();

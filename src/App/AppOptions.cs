@@ -10,14 +10,23 @@ namespace Miravel.App;
 /// <param name="Error">Why the command line was refused, or null.</param>
 /// <param name="Screenshot">Where to write a picture of the last frame, or null.</param>
 /// <param name="Clicks">Clicks to feed into the window's input.</param>
+/// <remarks><see cref="WarmUp"/>: compile the game's code ahead at start (on unless "--no-warm-up").</remarks>
 internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? Error, string? Screenshot, IReadOnlyList<ScriptedClick> Clicks)
 {
+    /// <summary>Where to print UI rectangles, or null.</summary>
+    public RectPrint? PrintRects { get; init; }
+
+    /// <summary>Whether the game's code is compiled ahead on a pool thread from start-up.</summary>
+    public bool WarmUp { get; init; } = true;
+
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var headless = false;
+        var warmUp = true;
         int? frames = null;
         string? screenshot = null;
         var clicks = new List<ScriptedClick>();
+        RectPrint? printRects = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -26,6 +35,9 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
                     return new AppOptions(false, 0, true, null, null, []);
                 case "--headless":
                     headless = true;
+                    break;
+                case "--no-warm-up":
+                    warmUp = false;
                     break;
                 case "--frames":
                     if (i + 1 >= args.Count)
@@ -57,6 +69,15 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
                     clicks.Add(click);
                     i++;
                     break;
+                case "--print-rects":
+                    if (i + 1 >= args.Count || RectPrint.Parse(args[i + 1]) is not { } print)
+                    {
+                        return Refuse($"--print-rects needs [NAME[,NAME...]@]FRAME (frame from 1), not \"{(i + 1 < args.Count ? args[i + 1] : "")}\".");
+                    }
+
+                    printRects = print;
+                    i++;
+                    break;
                 default:
                     return Refuse($"Unknown argument \"{args[i]}\"; see --help.");
             }
@@ -85,7 +106,12 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
             }
         }
 
-        return new AppOptions(headless, frames ?? 0, false, null, screenshot, clicks);
+        if (printRects is { } rects && (headless || (frames is { } end && rects.Frame > end)))
+        {
+            return Refuse($"--print-rects at frame {rects.Frame} needs the window and --frames {rects.Frame} or more (or no --frames).");
+        }
+
+        return new AppOptions(headless, frames ?? 0, false, null, screenshot, clicks) { PrintRects = printRects, WarmUp = warmUp };
     }
 
     // "X,Y@FRAME": whole numbers, the position at or above 0, the frame from 1.

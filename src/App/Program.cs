@@ -1,5 +1,5 @@
-using Miravel.Games;
 using Zelvo;
+using Zelvo.Engine.Application;
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Logging;
@@ -13,13 +13,17 @@ public static class Program
 {
     private const string Title = "Miravel";
 
+    // The per-user folder (under the local application data) holding the game's data and its log.
+    private const string DataFolderName = "Miravel";
+
     // The shipped font covers Latin and Simplified Chinese; without it texts fall back to raylib's ASCII font.
     private const string DefaultFontPath = "Fonts/WenQuanYiMicroHei";
 
     private const string Usage =
         """
-        Usage: Miravel.App [--frames N [--screenshot PATH]] [--click X,Y@FRAME ...]
-               Miravel.App --headless --frames N
+        Usage: Miravel.App [--frames N [--screenshot PATH]] [--click X,Y@FRAME ...] [--print-rects [NAMES@]FRAME]
+                          [--no-warm-up]
+               Miravel.App --headless --frames N [--no-warm-up]
 
           (no options)       open the window and play until it is closed
           --frames N         run N frames (a positive whole number), then exit
@@ -27,6 +31,12 @@ public static class Program
           --screenshot PATH  write frame N to the PNG file PATH, then exit (needs --frames)
           --click X,Y@FRAME  click at X,Y (window pixels from the top-left corner) in frame FRAME
                              (frames count from 1; the button goes up in the next frame); repeatable
+          --print-rects [NAME[,NAME...]@]FRAME
+                             print where the UI objects named NAME (a name or the end of a path
+                             such as Panel/PlayButton; all with a graphic or button when no names)
+                             show in frame FRAME, in the window pixels --click takes
+          --no-warm-up       do not compile the game's code ahead on a background thread at start
+                             (the first game then compiles it as it plays)
           --help             show this text
 
         Exit codes: 0 done, 1 errors were logged, 2 bad arguments or no window available.
@@ -49,17 +59,18 @@ public static class Program
             return 2;
         }
 
-        return options.Headless ? RunHeadless(options.Frames) : RunWindowed(options);
+        return options.Headless ? RunHeadless(options) : RunWindowed(options);
     }
 
-    private static int RunHeadless(int frames)
+    private static int RunHeadless(AppOptions options)
     {
         using var host = new EngineHost(new EngineHostOptions
         {
             Clock = new SystemClock(),
             Backend = new HeadlessBackend(),
+            App = Facts(),
         });
-        return Play(host, () => host.Run(frames));
+        return Play(host, options, () => host.Run(options.Frames));
     }
 
     private static int RunWindowed(AppOptions options)
@@ -92,9 +103,11 @@ public static class Program
             Clock = new SystemClock(),
             Backend = backend,
             Audio = new RaylibAudioBackend(),
+            App = Facts(),
         });
         backend.DefaultFont = LoadDefaultFont();
-        return Play(host, () =>
+        options.PrintRects?.Attach(host);
+        return Play(host, options, () =>
         {
             if (options.Frames == 0)
             {
@@ -117,17 +130,22 @@ public static class Program
     }
 
     // Starts the framework, runs the frames and turns logged errors into the exit code.
-    private static int Play(EngineHost host, Action run)
+    private static int Play(EngineHost host, AppOptions options, Action run)
     {
         using var file = new FileLogSink(Path.Combine(host.App.PersistentDataPath, "Logs", "app.log"));
         using var fileAttached = Log.AddSink(file);
         var errors = new ErrorCounter();
         using var errorsAttached = Log.AddSink(errors);
 
-        // The framework looks for the game's bootstraps among the loaded assemblies, and nothing has
-        // loaded the game's yet.
-        _ = typeof(MiravelBootstrap).Assembly;
+        // Loads the game's assembly, so its bootstrap is found: this assembly references it because
+        // the warm-up names the game's types (the compiler keeps only references that code uses).
+        AppAssemblies.LoadReferenced(typeof(Program).Assembly);
         XStartup.OnGameStart();
+        if (options.WarmUp)
+        {
+            PlayPathWarmUp.Start(host);
+        }
+
         XStartup.OnSceneStart();
         run();
 
@@ -139,6 +157,11 @@ public static class Program
 
         return 0;
     }
+
+    private static AppFacts Facts() => new()
+    {
+        PersistentDataPath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), DataFolderName),
+    };
 
     private static Font? LoadDefaultFont()
     {

@@ -497,9 +497,15 @@ internal sealed class BindingEmitter
                     continue;
                 }
 
+                // A left-out argument takes the native default, unless [LuaDefault] gives Lua's own.
                 if (next >= given)
                 {
-                    break;
+                    if (LuaDefault(parameter) is { } value)
+                    {
+                        args.Add($"{Esc(parameter.Name)}: {value}");
+                    }
+
+                    continue;
                 }
 
                 var conversion = overload.Arguments[next].Conversion;
@@ -592,6 +598,21 @@ internal sealed class BindingEmitter
         }
 
         return sb.ToString();
+    }
+
+    // The C# literal of a parameter's [LuaDefault] value, or null without one.
+    private static string? LuaDefault(IParameterSymbol parameter)
+    {
+        foreach (var attribute in parameter.GetAttributes())
+        {
+            if (attribute.AttributeClass?.ToDisplayString() == "Zelvo.Engine.Lua.LuaDefaultAttribute" && attribute.ConstructorArguments.Length == 1)
+            {
+                var value = attribute.ConstructorArguments[0];
+                return value.IsNull ? "default" : value.ToCSharpString();
+            }
+        }
+
+        return null;
     }
 
     private static string Esc(string name) => SyntaxFacts.GetKeywordKind(name) != SyntaxKind.None ? "@" + name : name;

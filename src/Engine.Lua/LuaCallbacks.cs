@@ -1,3 +1,4 @@
+using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Objects;
 
 namespace Zelvo.Engine.Lua;
@@ -10,23 +11,23 @@ namespace Zelvo.Engine.Lua;
 /// <remarks>
 /// The wrapping delegate calls the Lua function with its arguments (a Lua error surfaces in the
 /// native caller as <see cref="LuaException"/>) and holds the function until the delegate is
-/// collected. Registration is process-wide and thread-safe.
+/// collected. Registration is process-wide; like every use of Lua, main thread only.
 /// </remarks>
 public static class LuaCallbacks
 {
-    private static readonly Lock sGate = new();
     private static readonly Dictionary<Type, Func<LuaFunction, Delegate>> sWrappers = [];
 
+    // The built-in shapes skip the thread check: the type may first be touched on any thread.
     static LuaCallbacks()
     {
-        Register<Action>(f => f.Invoke);
-        Register<Action<string>>(f => f.Invoke);
-        Register<Action<string, string>>(f => f.Invoke);
-        Register<Action<string, int>>(f => f.Invoke);
-        Register<Action<double>>(f => f.Invoke);
-        Register<Action<bool>>(f => f.Invoke);
-        Register<Action<EngineObject>>(f => f.Invoke);
-        Register<Action<bool, string>>(f => f.Invoke);
+        Add<Action>(f => f.Invoke);
+        Add<Action<string>>(f => f.Invoke);
+        Add<Action<string, string>>(f => f.Invoke);
+        Add<Action<string, int>>(f => f.Invoke);
+        Add<Action<double>>(f => f.Invoke);
+        Add<Action<bool>>(f => f.Invoke);
+        Add<Action<EngineObject>>(f => f.Invoke);
+        Add<Action<bool, string>>(f => f.Invoke);
     }
 
     /// <summary>Adds (or replaces) the wrapping for <typeparamref name="TDelegate"/>.</summary>
@@ -34,20 +35,12 @@ public static class LuaCallbacks
         where TDelegate : Delegate
     {
         ArgumentNullException.ThrowIfNull(wrap);
-        lock (sGate)
-        {
-            sWrappers[typeof(TDelegate)] = wrap;
-        }
+        EngineHost.EnsureMainThread("LuaCallbacks.Register");
+        Add(wrap);
     }
 
     /// <summary>Whether a Lua function can be passed as a <paramref name="delegateType"/>.</summary>
-    public static bool CanWrap(Type delegateType)
-    {
-        lock (sGate)
-        {
-            return sWrappers.ContainsKey(delegateType);
-        }
-    }
+    public static bool CanWrap(Type delegateType) => sWrappers.ContainsKey(delegateType);
 
     /// <summary>Wraps <paramref name="function"/> as a <typeparamref name="TDelegate"/>.</summary>
     /// <exception cref="LuaException">The type is not one the binding can wrap.</exception>
@@ -58,14 +51,13 @@ public static class LuaCallbacks
     internal static TDelegate? TryWrap<TDelegate>(LuaFunction function)
         where TDelegate : Delegate
     {
-        Func<LuaFunction, Delegate>? wrap;
-        lock (sGate)
-        {
-            sWrappers.TryGetValue(typeof(TDelegate), out wrap);
-        }
-
+        sWrappers.TryGetValue(typeof(TDelegate), out var wrap);
         return (TDelegate?)wrap?.Invoke(function);
     }
 
     internal static string CannotWrap(Type delegateType) => $"cannot wrap a Lua function as {delegateType}";
+
+    private static void Add<TDelegate>(Func<LuaFunction, TDelegate> wrap)
+        where TDelegate : Delegate =>
+        sWrappers[typeof(TDelegate)] = wrap;
 }

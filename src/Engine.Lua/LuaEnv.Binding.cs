@@ -8,10 +8,13 @@ namespace Zelvo.Engine.Lua;
 public sealed partial class LuaEnv
 {
     private readonly Dictionary<Type, LuaTypeBuilder> mBindings = [];
-    private readonly bool mUseGate = LuaGate.IsAvailable;
+    private readonly bool mUseGate;
     private readonly Dictionary<(int Arity, int Results), int> mFixedWrappers = [];
     private int mConstructor;
     private int mFixed;
+
+    /// <summary>Whether bound methods are called through the native gate (else through Lua wrappers), decided when the environment is made.</summary>
+    public bool UsesNativeGate => mUseGate;
 
     /// <summary>
     /// The binding of <paramref name="type"/>, reached from Lua as <paramref name="fullName"/>
@@ -21,7 +24,7 @@ public sealed partial class LuaEnv
     /// <remarks>Objects of a bound type inherit the members of the nearest bound base class, whichever is bound first.</remarks>
     public LuaTypeBuilder BindType(Type type, string fullName)
     {
-        ThrowIfDisposed();
+        EnsureUsable();
         if (mBindings.TryGetValue(type, out var existing))
         {
             return existing;

@@ -8,7 +8,7 @@ public sealed partial class LuaEnv
     // inside a coroutine: the main state is suspended there, and pushing above its top is safe.
     internal object?[] CallAll(LuaFunction function, object?[] args)
     {
-        ThrowIfDisposed();
+        EnsureUsable();
         IntPtr L = mState;
         int top = LuaApi.lua_gettop(L);
         if (LuaApi.lua_checkstack(L, args.Length + 2) == 0)
@@ -40,7 +40,7 @@ public sealed partial class LuaEnv
 
     internal TResult? Call<T1, T2, TResult>(LuaFunction function, int count, T1? arg1, T2? arg2, bool wantResult)
     {
-        ThrowIfDisposed();
+        EnsureUsable();
         IntPtr L = mState;
         int top = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, mTraceback);

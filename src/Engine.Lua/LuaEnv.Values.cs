@@ -84,7 +84,7 @@ public sealed partial class LuaEnv
 
     internal T? GetField<T>(LuaTable table, object key)
     {
-        ThrowIfDisposed();
+        EnsureUsable();
         IntPtr L = mState;
         int top = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, mTraceback);
@@ -104,7 +104,7 @@ public sealed partial class LuaEnv
 
     internal void SetField(LuaTable table, object key, object? value)
     {
-        ThrowIfDisposed();
+        EnsureUsable();
         IntPtr L = mState;
         int top = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, mTraceback);
@@ -122,7 +122,7 @@ public sealed partial class LuaEnv
 
     internal object? RawGetField(LuaTable table, string key)
     {
-        ThrowIfDisposed();
+        EnsureUsable();
         IntPtr L = mState;
         table.Push(L);
         LuaStack.PushString(L, key);
@@ -134,7 +134,7 @@ public sealed partial class LuaEnv
 
     internal void RawSetField(LuaTable table, string key, object? value)
     {
-        ThrowIfDisposed();
+        EnsureUsable();
         IntPtr L = mState;
         table.Push(L);
         LuaStack.PushString(L, key);
@@ -145,7 +145,7 @@ public sealed partial class LuaEnv
 
     internal long RawLength(LuaTable table)
     {
-        ThrowIfDisposed();
+        EnsureUsable();
         table.Push(mState);
         long length = (long)LuaApi.lua_rawlen(mState, -1);
         LuaApi.lua_settop(mState, -2);
@@ -154,7 +154,7 @@ public sealed partial class LuaEnv
 
     internal void SetMetatable(LuaTable table, LuaTable? metatable)
     {
-        ThrowIfDisposed();
+        EnsureUsable();
         IntPtr L = mState;
         table.Push(L);
         if (metatable is null)
@@ -172,7 +172,7 @@ public sealed partial class LuaEnv
 
     internal IReadOnlyList<KeyValuePair<object, object?>> Pairs(LuaTable table)
     {
-        ThrowIfDisposed();
+        EnsureUsable();
         IntPtr L = mState;
         var entries = new List<KeyValuePair<object, object?>>();
         table.Push(L);
@@ -194,7 +194,7 @@ public sealed partial class LuaEnv
 
     internal bool RawEquals(LuaRef a, LuaRef b)
     {
-        ThrowIfDisposed();
+        EnsureUsable();
         a.Push(mState);
         b.Push(mState);
         bool equal = LuaApi.lua_rawequal(mState, -1, -2) != 0;
@@ -204,7 +204,7 @@ public sealed partial class LuaEnv
 
     internal IntPtr PointerOf(LuaRef reference)
     {
-        ThrowIfDisposed();
+        EnsureUsable();
         reference.Push(mState);
         IntPtr pointer = LuaApi.lua_topointer(mState, -1);
         LuaApi.lua_settop(mState, -2);

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.InteropServices;
 using System.Text;
+using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Lua.Native;
 using Zelvo.Engine.Lua.Objects;
 
@@ -21,12 +22,12 @@ namespace Zelvo.Engine.Lua;
 /// <para>Values coming back: nil as null; booleans; integers as <see cref="long"/>, other numbers as
 /// <see cref="double"/>; strings; tables as <see cref="LuaTable"/>; functions as <see cref="LuaFunction"/>;
 /// handles as their object.</para>
-/// <para>Main thread only. Dispose it to close the state: nothing closes it from a finalizer.</para>
+/// <para>Main thread only: every call into the state checks. Dispose it to close the state: nothing closes it from a finalizer.</para>
 /// </remarks>
 public sealed partial class LuaEnv : IDisposable
 {
     private readonly IntPtr mState;
-    private readonly int mMainThread = Environment.CurrentManagedThreadId;
+    private readonly int mCreatorThread = Environment.CurrentManagedThreadId;
     private readonly ConcurrentQueue<int> mDropped = new();
     private GCHandle mSelf;
     private int mTraceback;
@@ -40,8 +41,15 @@ public sealed partial class LuaEnv : IDisposable
     private bool mDisposed;
 
     /// <summary>A new state with the standard libraries open and the engine's types bound.</summary>
-    public unsafe LuaEnv()
+    public LuaEnv()
+        : this(useGate: true)
     {
+    }
+
+    /// <summary>A new state whose bound methods go through the native gate when <paramref name="useGate"/> and it is present, else through Lua wrappers.</summary>
+    internal unsafe LuaEnv(bool useGate)
+    {
+        mUseGate = useGate && LuaGate.IsAvailable;
         mState = LuaApi.luaL_newstate();
         if (mState == IntPtr.Zero)
         {
@@ -76,6 +84,12 @@ public sealed partial class LuaEnv : IDisposable
 
     internal ObjectHandles Handles { get; } = new();
 
+    // A machine outlives hosts (tests make a host per case, on varying threads): the running host's
+    // main thread may touch the state; with no host running, the thread that made it.
+    private bool OnMainThread => EngineHost.CurrentOrNull is { } host
+        ? host.MainThread.IsMainThread
+        : Environment.CurrentManagedThreadId == mCreatorThread;
+
     /// <summary>The environment of a state, for callbacks (coroutine states share their main state's).</summary>
     public static unsafe LuaEnv FromState(IntPtr L) =>
         (LuaEnv)GCHandle.FromIntPtr(*(IntPtr*)(L - IntPtr.Size)).Target!;
@@ -95,7 +109,7 @@ public sealed partial class LuaEnv : IDisposable
     /// <summary>Runs UTF-8 source <paramref name="source"/>; otherwise as <see cref="DoString"/>.</summary>
     public unsafe object?[] DoChunk(ReadOnlySpan<byte> source, string chunkName, LuaTable? env = null)
     {
-        ThrowIfDisposed();
+        EnsureUsable();
         IntPtr L = mState;
         int top = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, mTraceback);
@@ -132,7 +146,7 @@ public sealed partial class LuaEnv : IDisposable
     /// <summary>A new empty table.</summary>
     public LuaTable NewTable()
     {
-        ThrowIfDisposed();
+        EnsureUsable();
         LuaApi.lua_createtable(mState, 0, 0);
         return new LuaTable(this, LuaApi.luaL_ref(mState, LuaApi.RegistryIndex));
     }
@@ -143,7 +157,7 @@ public sealed partial class LuaEnv : IDisposable
     /// </summary>
     public object? GetGlobal(string path)
     {
-        ThrowIfDisposed();
+        EnsureUsable();
         IntPtr L = mState;
         int top = LuaApi.lua_gettop(L);
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, mTraceback);
@@ -179,7 +193,7 @@ public sealed partial class LuaEnv : IDisposable
     /// </summary>
     public void Tick()
     {
-        ThrowIfDisposed();
+        EnsureUsable();
         while (mDropped.TryDequeue(out int reference))
         {
             LuaApi.luaL_unref(mState, LuaApi.RegistryIndex, reference);
@@ -191,7 +205,7 @@ public sealed partial class LuaEnv : IDisposable
     /// <summary>Runs a full Lua garbage collection (userdata finalizers included).</summary>
     public void CollectGarbage()
     {
-        ThrowIfDisposed();
+        EnsureUsable();
         LuaApi.lua_gc(mState, 2);
     }
 
@@ -223,7 +237,7 @@ public sealed partial class LuaEnv : IDisposable
             return;
         }
 
-        if (Environment.CurrentManagedThreadId == mMainThread)
+        if (OnMainThread)
         {
             LuaApi.luaL_unref(mState, LuaApi.RegistryIndex, reference);
         }
@@ -254,7 +268,12 @@ public sealed partial class LuaEnv : IDisposable
         return new LuaException(message);
     }
 
-    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(mDisposed, this);
+    // Every entry into the state starts here: Lua states are not thread-safe.
+    internal void EnsureUsable()
+    {
+        ObjectDisposedException.ThrowIf(mDisposed, this);
+        EngineHost.EnsureMainThread("The Lua machine");
+    }
 
     private int GlobalsRef()
     {

@@ -12,7 +12,7 @@ namespace Zelvo.Engine.Lua;
 /// (the generated file lists them).</para>
 /// <para>Overloads are tried fewest parameters first (optional ones counted), then in declaration
 /// order; the first whose argument count and kinds fit is called, trailing optional arguments
-/// taking their defaults. Out parameters come back as extra results after the return value.</para>
+/// taking their defaults (a parameter's <see cref="LuaDefaultAttribute"/>, where it has one). Out parameters come back as extra results after the return value.</para>
 /// <para>An enumeration's members become integer constants on its table, and <c>Type.Cast(value)</c>
 /// converts a number (by value) or an exact member name to the member's value. Enumeration
 /// values cross as Lua integers.</para>

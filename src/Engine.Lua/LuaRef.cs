@@ -47,7 +47,7 @@ public abstract class LuaRef : IDisposable
     public void Push(IntPtr L)
     {
         ObjectDisposedException.ThrowIf(mRef == 0, this);
-        Env.ThrowIfDisposed();
+        Env.EnsureUsable();
         LuaApi.lua_rawgeti(L, LuaApi.RegistryIndex, mRef);
     }
 

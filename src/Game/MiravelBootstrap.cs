@@ -11,11 +11,7 @@ public sealed class MiravelBootstrap : IXBootstrap
     public void OnInit() => LuaManager.AddExports(GameLuaExports.Register);
 
     /// <inheritdoc />
-    public void OnStart()
-    {
-        MiravelDebugHooks.Install();
-        PlayPathWarmUp.Start();
-    }
+    public void OnStart() => MiravelDebugHooks.Install();
 
     /// <inheritdoc />
     public void OnQuit()

@@ -1,9 +1,33 @@
 using System.Text;
+using Zelvo.Engine.Hosting;
 
 namespace Zelvo.Engine.Lua.Tests;
 
 public sealed class LuaEnvTests
 {
+    [Fact]
+    public void Calls_into_the_state_from_off_the_hosts_main_thread_are_refused()
+    {
+        using var host = new EngineHost();
+        using var lua = new LuaEnv();
+        lua.DoString("count = 0\nfunction bump() count = count + 1 end");
+        var bump = lua.GetGlobalFunction("bump")!;
+        var refused = new List<Exception?>();
+
+        var other = new Thread(() =>
+        {
+            refused.Add(Record.Exception(() => lua.DoString("count = 100")));
+            refused.Add(Record.Exception(() => bump.Call()));
+            refused.Add(Record.Exception(() => lua.Global["count"] = 50L));
+        });
+        other.Start();
+        other.Join();
+
+        Assert.All(refused, e => Assert.Contains("The Lua machine is main-thread only", Assert.IsType<InvalidOperationException>(e).Message, StringComparison.Ordinal));
+        bump.Call();
+        Assert.Equal(1L, lua.Global["count"]);
+    }
+
     [Fact]
     public void DoString_returns_the_chunk_results_as_native_values()
     {

@@ -3,8 +3,9 @@ using Zelvo.Engine.Lua.Native;
 namespace Zelvo.Engine.Lua.Tests;
 
 /// <summary>
-/// Bound methods called through the native gate, where the build made it, and through the Lua
-/// wrapper otherwise: scripts see the same results and the same errors at the same lines.
+/// Bound methods called through the native gate and through the Lua wrapper: scripts see the same
+/// results and the same errors at the same lines. Where the build made no gate, its cases are skipped
+/// with the reason.
 /// </summary>
 public sealed class LuaGateTests
 {
@@ -18,32 +19,48 @@ public sealed class LuaGateTests
         Assert.Equal(File.Exists(Path.Combine(AppContext.BaseDirectory, library)), LuaGate.IsAvailable);
     }
 
+    public static TheoryData<string, object> Calls => new()
+    {
+        { "return m:Describe(3, 'x')", "int 3, string x" },
+        { "return Matchmaker.Add(1.5, 2)", 3.5 },
+        { "return select('#', m:TryGet('abc'))", 2L },
+        { "return Matchmaker.Add(1.5, 2, 'extra')", 3.5 },
+    };
+
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "m:Describe({})", $"invalid arguments to {Type}.Describe!" },
+        { "Matchmaker.Add(1, '2')", $"invalid arguments to {Type}.Add!" },
+        { "Matchmaker.Add(1)", $"invalid arguments to {Type}.Add!" },
+        { "m:Fail('boom')", "native error: System.InvalidOperationException: boom" },
+    };
+
+    [GateTheory]
+    [MemberData(nameof(Calls))]
+    public void Results_through_the_gate(string code, object expected) => AssertResult(gate: true, code, expected);
+
     [Theory]
-    [InlineData(true, "return m:Describe(3, 'x')", "int 3, string x")]
-    [InlineData(false, "return m:Describe(3, 'x')", "int 3, string x")]
-    [InlineData(true, "return Matchmaker.Add(1.5, 2)", 3.5)]
-    [InlineData(false, "return Matchmaker.Add(1.5, 2)", 3.5)]
-    [InlineData(true, "return select('#', m:TryGet('abc'))", 2L)]
-    [InlineData(false, "return select('#', m:TryGet('abc'))", 2L)]
-    [InlineData(true, "return Matchmaker.Add(1.5, 2, 'extra')", 3.5)]
-    [InlineData(false, "return Matchmaker.Add(1.5, 2, 'extra')", 3.5)]
-    public void Results_are_the_same_through_either_path(bool gate, string code, object expected)
+    [MemberData(nameof(Calls))]
+    public void Results_through_the_Lua_wrapper(string code, object expected) => AssertResult(gate: false, code, expected);
+
+    [GateTheory]
+    [MemberData(nameof(Failures))]
+    public void Errors_through_the_gate_name_the_calling_line_and_leave_the_machine_usable(string call, string message) =>
+        AssertError(gate: true, call, message);
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Errors_through_the_Lua_wrapper_name_the_calling_line_and_leave_the_machine_usable(string call, string message) =>
+        AssertError(gate: false, call, message);
+
+    private static void AssertResult(bool gate, string code, object expected)
     {
         using var lua = Create(gate);
 
         Assert.Equal(expected, lua.DoString("local m = Matchmaker()\n" + code)[0]);
     }
 
-    [Theory]
-    [InlineData(true, "m:Describe({})", $"invalid arguments to {Type}.Describe!")]
-    [InlineData(false, "m:Describe({})", $"invalid arguments to {Type}.Describe!")]
-    [InlineData(true, "Matchmaker.Add(1, '2')", $"invalid arguments to {Type}.Add!")]
-    [InlineData(false, "Matchmaker.Add(1, '2')", $"invalid arguments to {Type}.Add!")]
-    [InlineData(true, "Matchmaker.Add(1)", $"invalid arguments to {Type}.Add!")]
-    [InlineData(false, "Matchmaker.Add(1)", $"invalid arguments to {Type}.Add!")]
-    [InlineData(true, "m:Fail('boom')", "native error: System.InvalidOperationException: boom")]
-    [InlineData(false, "m:Fail('boom')", "native error: System.InvalidOperationException: boom")]
-    public void Errors_name_the_calling_line_and_leave_the_machine_usable_through_either_path(bool gate, string call, string message)
+    private static void AssertError(bool gate, string call, string message)
     {
         using var lua = Create(gate);
 
@@ -56,16 +73,5 @@ public sealed class LuaGateTests
         Assert.Equal(2L, lua.DoString("return 1 + 1")[0]);
     }
 
-    private static LuaEnv Create(bool gate)
-    {
-        LuaGate.Disabled = !gate;
-        try
-        {
-            return LuaTestEnv.Create();
-        }
-        finally
-        {
-            LuaGate.Disabled = false;
-        }
-    }
+    private static LuaEnv Create(bool gate) => LuaTestEnv.Create(useGate: gate);
 }

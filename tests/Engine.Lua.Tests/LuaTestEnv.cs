@@ -5,9 +5,10 @@ namespace Zelvo.Engine.Lua.Tests;
 /// <summary>A Lua environment with the test bindings and short global names for the test types.</summary>
 internal static class LuaTestEnv
 {
-    public static LuaEnv Create()
+    /// <param name="useGate">Whether bound methods may go through the native gate (else through Lua wrappers).</param>
+    public static LuaEnv Create(bool useGate = true)
     {
-        var lua = new LuaEnv();
+        var lua = new LuaEnv(useGate);
         TestLuaExports.Register(lua);
         lua.DoString("""
             Matchmaker = Zelvo.Engine.Lua.Tests.Fixtures.Matchmaker

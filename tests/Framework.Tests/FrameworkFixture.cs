@@ -1,7 +1,6 @@
 using Zelvo.Engine.Application;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Logging;
-using Zelvo.Engine.Services;
 using Zelvo.TestSupport;
 
 namespace Zelvo.Tests;
@@ -10,8 +9,7 @@ namespace Zelvo.Tests;
 /// A headless host over a fresh temp content folder, with a log capture. The content holds a VFS
 /// configuration in resource-store mode, so the framework's start-up needs no bundles and finishes
 /// within the start call, and a UI kit configuration with the defaults; tests of the VFS write their own. The framework's
-/// process-wide state (the core, the service container, the config cache) is reset on creation and
-/// on disposal. Disposing fails the test when an error line was logged that it did not take with
+/// process-wide state is reset (<see cref="FrameworkState.Reset"/>) before the host is made and after it is disposed. Disposing fails the test when an error line was logged that it did not take with
 /// <see cref="TakeErrors"/>.
 /// </summary>
 internal sealed class FrameworkFixture : IDisposable
@@ -20,7 +18,7 @@ internal sealed class FrameworkFixture : IDisposable
 
     public FrameworkFixture(bool rethrow = true)
     {
-        ResetFramework();
+        FrameworkState.Reset();
         Root = Directory.CreateTempSubdirectory("zelvo-tests-").FullName;
         mLogGuard = LogGuard.Start();
         Host = new EngineHost(new EngineHostOptions
@@ -75,29 +73,21 @@ internal sealed class FrameworkFixture : IDisposable
 
     public void Dispose()
     {
-        ResetFramework();
-        Host.Dispose();
         try
         {
-            mLogGuard.Dispose();
+            Host.Dispose();
+            FrameworkState.Reset();
         }
         finally
         {
-            Directory.Delete(Root, recursive: true);
+            try
+            {
+                mLogGuard.Dispose();
+            }
+            finally
+            {
+                Directory.Delete(Root, recursive: true);
+            }
         }
-    }
-
-    private static void ResetFramework()
-    {
-        if (Container.HasCurrent)
-        {
-            Container.Current.Terminate();
-        }
-
-        XCore.ResetForTests();
-#pragma warning disable CS0618 // a test may have set the obsolete restart callback
-        XCore.OnFrameworkRestart = null;
-#pragma warning restore CS0618
-        Config_Cache.ResetForTests();
     }
 }

@@ -1,10 +1,6 @@
-using Zelvo;
-using Zelvo.Engine.Services;
-using Zelvo.Lua;
-
 namespace Miravel.Games.Tests;
 
-/// <summary>What the game's test fixtures share: the repository's content, folder copies and the framework's process-wide reset.</summary>
+/// <summary>What the game's test fixtures share: the repository's content and folder copies.</summary>
 internal static class GameTestFiles
 {
     /// <summary>The repository's <c>content/</c> folder.</summary>
@@ -30,18 +26,5 @@ internal static class GameTestFiles
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-    }
-
-    /// <summary>Terminates the running framework and forgets its process-wide state, so the next fixture starts afresh.</summary>
-    public static void ResetFramework()
-    {
-        if (Container.HasCurrent)
-        {
-            Container.Current.Terminate();
-        }
-
-        XCore.ResetForTests();
-        Config_Cache.ResetForTests();
-        LuaManager.ResetForTests();
     }
 }

@@ -14,11 +14,8 @@ internal static unsafe class LuaGate
 
     private static readonly delegate* unmanaged<IntPtr, int> sGate = Load();
 
-    /// <summary>Whether the gate is loaded and in use.</summary>
-    public static bool IsAvailable => sGate != null && !Disabled;
-
-    /// <summary>Set by tests to make new environments wrap methods in Lua even where the gate is present.</summary>
-    public static bool Disabled { get; set; }
+    /// <summary>Whether the gate is loaded; new environments use it unless made without.</summary>
+    public static bool IsAvailable => sGate != null;
 
     /// <summary>The gate, as a C function taking its entry point from its first upvalue and its fixed argument count (or -1) from its second.</summary>
     public static delegate* unmanaged<IntPtr, int> Gate => sGate;

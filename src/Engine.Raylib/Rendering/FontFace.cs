@@ -42,10 +42,12 @@ internal sealed class FontFace : IDisposable
     /// <summary>A face over a font file; null when the bytes are not a usable font (that is logged).</summary>
     public static FontFace? FromFile(string name, ReadOnlySpan<byte> bytes)
     {
-        var file = TrueTypeFile.TryRead(bytes);
+        var file = TrueTypeFile.TryRead(bytes, out var damage);
         if (file is null)
         {
-            Log.Warning($"[Raylib] The font {name} is not a TrueType or OpenType font: its texts use the default font.");
+            Log.Warning(damage is null
+                ? $"[Raylib] The font {name} is not a TrueType or OpenType font: its texts use the default font."
+                : $"[Raylib] The font {name} is damaged ({damage}): its texts use the default font.");
             return null;
         }
 

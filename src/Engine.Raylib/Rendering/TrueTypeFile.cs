@@ -11,22 +11,28 @@ namespace Zelvo.Engine.Raylib.Rendering;
 /// U+3000, the no-break space), and cannot tell a glyph the font lacks from a blank one, so the
 /// measures come from the file itself. Sizes follow raylib's rasteriser: a font of size s is scaled
 /// so that ascent minus descent is s pixels.
+/// <para>
+/// A font whose tables lie outside the file, or are too short for what they declare, is refused
+/// when read. A character map that names a glyph the font does not have (an index past its glyph
+/// count, or a glyph array entry outside the map) counts as no glyph for that character, as the
+/// rasteriser draws nothing for it: the rest of the font stays usable.
+/// </para>
 /// </remarks>
 internal sealed class TrueTypeFile
 {
     private readonly byte[] mData;
-    private readonly int mCmap;
-    private readonly int mCmapFormat;
+    private readonly Subtable mCmap;
     private readonly int mHmtx;
     private readonly int mMetricCount;
+    private readonly int mGlyphCount;
 
-    private TrueTypeFile(byte[] data, int cmap, int cmapFormat, int hmtx, int metricCount, int ascent, int descent, int lineGap)
+    private TrueTypeFile(byte[] data, Subtable cmap, int hmtx, int metricCount, int glyphCount, int ascent, int descent, int lineGap)
     {
         mData = data;
         mCmap = cmap;
-        mCmapFormat = cmapFormat;
         mHmtx = hmtx;
         mMetricCount = metricCount;
+        mGlyphCount = glyphCount;
         Ascent = ascent;
         Descent = descent;
         LineGap = lineGap;
@@ -47,30 +53,39 @@ internal sealed class TrueTypeFile
     /// <summary>Pixels per font unit at font size <paramref name="size"/>.</summary>
     public float Scale(float size) => size / (Ascent - Descent);
 
-    /// <summary>Reads a font file; null when it is not a font with the tables needed.</summary>
-    public static TrueTypeFile? TryRead(ReadOnlySpan<byte> file)
+    /// <summary>
+    /// Reads a font file; null when it is not a font (<paramref name="damage"/> null) or when its
+    /// tables cannot be read (<paramref name="damage"/> says how).
+    /// </summary>
+    public static TrueTypeFile? TryRead(ReadOnlySpan<byte> file, out string? damage)
     {
+        damage = null;
+        if (file.Length < 4 || !(file.StartsWith("ttcf"u8) || BinaryPrimitives.ReadUInt32BigEndian(file) is 0x00010000 or 0x4F54544F or 0x74727565))
+        {
+            return null; // 1.0, "OTTO", "true", or a collection
+        }
+
         try
         {
             return Read(SingleFont(file));
         }
+        catch (InvalidDataException e)
+        {
+            damage = e.Message;
+            return null;
+        }
         catch (ArgumentOutOfRangeException)
         {
-            return null; // an offset past the end: a truncated or broken file
+            damage = "a table or record runs past the end of the file";
+            return null;
         }
     }
 
     /// <summary>The glyph index of <paramref name="codepoint"/>; 0 when the font has no glyph for it.</summary>
     public int GlyphIndex(int codepoint)
     {
-        try
-        {
-            return mCmapFormat == 12 ? Format12(codepoint) : Format4(codepoint);
-        }
-        catch (ArgumentOutOfRangeException)
-        {
-            return 0; // a broken map points past the end of the file: no glyph
-        }
+        var glyph = mCmap.Format == 12 ? Format12(codepoint) : Format4(codepoint);
+        return glyph < mGlyphCount ? (int)glyph : 0;
     }
 
     /// <summary>The advance of glyph <paramref name="glyph"/>, in font units.</summary>
@@ -96,88 +111,137 @@ internal sealed class TrueTypeFile
         return copy;
     }
 
-    private static TrueTypeFile? Read(byte[] data)
+    private static TrueTypeFile Read(byte[] data)
     {
         var span = (ReadOnlySpan<byte>)data;
-        var tag = BinaryPrimitives.ReadUInt32BigEndian(span);
-        if (tag is not (0x00010000 or 0x4F54544F or 0x74727565)) // 1.0, "OTTO", "true"
+        if (BinaryPrimitives.ReadUInt32BigEndian(span) is not (0x00010000 or 0x4F54544F or 0x74727565))
         {
-            return null;
+            throw new InvalidDataException("its collection holds no TrueType or OpenType font first");
         }
 
-        int cmap = -1, hhea = -1, hmtx = -1;
+        Table cmap = default, hhea = default, hmtx = default, maxp = default;
         var tables = BinaryPrimitives.ReadUInt16BigEndian(span[4..]);
         for (var i = 0; i < tables; i++)
         {
             var record = span.Slice(12 + (16 * i), 16);
-            var offset = (int)BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
             switch (BinaryPrimitives.ReadUInt32BigEndian(record))
             {
-                case 0x636D6170: cmap = offset; break; // "cmap"
-                case 0x68686561: hhea = offset; break; // "hhea"
-                case 0x686D7478: hmtx = offset; break; // "hmtx"
+                case 0x636D6170: cmap = Within(data, record, "cmap", 4); break;
+                case 0x68686561: hhea = Within(data, record, "hhea", 36); break;
+                case 0x686D7478: hmtx = Within(data, record, "hmtx", 4); break;
+                case 0x6D617870: maxp = Within(data, record, "maxp", 6); break;
             }
         }
 
-        if (cmap < 0 || hhea < 0 || hmtx < 0)
+        if (cmap.Length == 0 || hhea.Length == 0 || hmtx.Length == 0 || maxp.Length == 0)
         {
-            return null;
+            throw new InvalidDataException("it lacks one of the cmap, hhea, hmtx and maxp tables");
         }
 
-        var (subtable, format) = UnicodeSubtable(span, cmap);
-        if (subtable < 0)
+        var subtable = UnicodeSubtable(span, cmap);
+        var ascent = BinaryPrimitives.ReadInt16BigEndian(span[(hhea.Offset + 4)..]);
+        var descent = BinaryPrimitives.ReadInt16BigEndian(span[(hhea.Offset + 6)..]);
+        var lineGap = BinaryPrimitives.ReadInt16BigEndian(span[(hhea.Offset + 8)..]);
+        var metricCount = BinaryPrimitives.ReadUInt16BigEndian(span[(hhea.Offset + 34)..]);
+        var glyphCount = BinaryPrimitives.ReadUInt16BigEndian(span[(maxp.Offset + 4)..]);
+        if (ascent - descent <= 0)
         {
-            return null;
+            throw new InvalidDataException($"its ascent {ascent} and descent {descent} leave no line height");
         }
 
-        var ascent = BinaryPrimitives.ReadInt16BigEndian(span[(hhea + 4)..]);
-        var descent = BinaryPrimitives.ReadInt16BigEndian(span[(hhea + 6)..]);
-        var lineGap = BinaryPrimitives.ReadInt16BigEndian(span[(hhea + 8)..]);
-        var metricCount = BinaryPrimitives.ReadUInt16BigEndian(span[(hhea + 34)..]);
-        if (ascent - descent <= 0 || metricCount == 0 || hmtx + (4 * metricCount) > data.Length)
+        if (metricCount == 0 || 4 * metricCount > hmtx.Length)
         {
-            return null;
+            throw new InvalidDataException($"its hmtx table of {hmtx.Length} bytes cannot hold {metricCount} advances");
         }
 
-        return new TrueTypeFile(data, subtable, format, hmtx, metricCount, ascent, descent, lineGap);
+        return new TrueTypeFile(data, subtable, hmtx.Offset, metricCount, glyphCount, ascent, descent, lineGap);
+    }
+
+    // The table a directory record names, which must lie in the file and be at least minLength long.
+    private static Table Within(byte[] data, ReadOnlySpan<byte> record, string name, int minLength)
+    {
+        var offset = BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+        var length = BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+        if (offset + (long)length > data.Length)
+        {
+            throw new InvalidDataException($"its {name} table of {length} bytes from byte {offset} does not fit the file ({data.Length} bytes)");
+        }
+
+        if (length < minLength)
+        {
+            throw new InvalidDataException($"its {name} table of {length} bytes is too short");
+        }
+
+        return new Table((int)offset, (int)length);
     }
 
     // The full-repertoire Unicode map (format 12) when there is one, else the BMP map (format 4).
-    private static (int Offset, int Format) UnicodeSubtable(ReadOnlySpan<byte> data, int cmap)
+    private static Subtable UnicodeSubtable(ReadOnlySpan<byte> data, Table cmap)
     {
-        var best = (Offset: -1, Format: 0);
-        var count = BinaryPrimitives.ReadUInt16BigEndian(data[(cmap + 2)..]);
+        Subtable? best = null;
+        var count = BinaryPrimitives.ReadUInt16BigEndian(data[(cmap.Offset + 2)..]);
+        if (4 + (8 * count) > cmap.Length)
+        {
+            throw new InvalidDataException($"its cmap table of {cmap.Length} bytes cannot hold {count} encoding records");
+        }
+
         for (var i = 0; i < count; i++)
         {
-            var record = data.Slice(cmap + 4 + (8 * i), 8);
+            var record = data.Slice(cmap.Offset + 4 + (8 * i), 8);
             var platform = BinaryPrimitives.ReadUInt16BigEndian(record);
             var encoding = BinaryPrimitives.ReadUInt16BigEndian(record[2..]);
-            var offset = cmap + (int)BinaryPrimitives.ReadUInt32BigEndian(record[4..]);
-            var format = BinaryPrimitives.ReadUInt16BigEndian(data[offset..]);
             var unicode = platform == 0 || (platform == 3 && encoding is 1 or 10);
-            if (unicode && format == 12)
+            var offset = BinaryPrimitives.ReadUInt32BigEndian(record[4..]);
+            if (!unicode || offset > cmap.Length - 8)
             {
-                return (offset, 12);
+                continue;
             }
 
-            if (unicode && format == 4 && best.Offset < 0)
+            var at = cmap.Offset + (int)offset;
+            var format = BinaryPrimitives.ReadUInt16BigEndian(data[at..]);
+            if (format == 12 && SubtableOf(data, cmap, at, 12, BinaryPrimitives.ReadUInt32BigEndian(data[(at + 4)..])) is { } full)
             {
-                best = (offset, 4);
+                return full;
+            }
+
+            // A format 4 map's 16-bit length overflows in large fonts: it is taken to run to the cmap table's end.
+            if (format == 4 && best is null)
+            {
+                best = SubtableOf(data, cmap, at, 4, (uint)(cmap.Offset + cmap.Length - at));
             }
         }
 
-        return best;
+        return best ?? throw new InvalidDataException("its cmap table has no readable Unicode map");
     }
 
-    private int Format4(int codepoint)
+    // A map whose header and fixed arrays fit its declared length, and that length the cmap table; else null.
+    private static Subtable? SubtableOf(ReadOnlySpan<byte> data, Table cmap, int at, int format, uint length)
+    {
+        if (length > cmap.Offset + (long)cmap.Length - at)
+        {
+            return null;
+        }
+
+        var fixedLength = format == 12
+            ? (length < 16 ? long.MaxValue : 16 + (12L * BinaryPrimitives.ReadUInt32BigEndian(data[(at + 12)..])))
+            : (length < 14 ? long.MaxValue : 16 + (8L * (BinaryPrimitives.ReadUInt16BigEndian(data[(at + 6)..]) / 2)));
+        return fixedLength <= length ? new Subtable(at, (int)length, format) : null;
+    }
+
+    private uint Format4(int codepoint)
     {
         if (codepoint > 0xFFFF)
         {
             return 0;
         }
 
-        var segments = U16(mCmap + 6) / 2;
-        var ends = mCmap + 14;
+        var segments = U16(mCmap.Offset + 6) / 2;
+        if (segments == 0)
+        {
+            return 0;
+        }
+
+        var ends = mCmap.Offset + 14;
         var starts = ends + (2 * segments) + 2;
         var deltas = starts + (2 * segments);
         var rangeOffsets = deltas + (2 * segments);
@@ -207,21 +271,28 @@ internal sealed class TrueTypeFile
         var rangeOffset = U16(rangeOffsets + (2 * low));
         if (rangeOffset == 0)
         {
-            return (codepoint + delta) & 0xFFFF;
+            return (uint)((codepoint + delta) & 0xFFFF);
         }
 
-        var glyph = U16(rangeOffsets + (2 * low) + rangeOffset + (2 * (codepoint - start)));
-        return glyph == 0 ? 0 : (glyph + delta) & 0xFFFF;
+        // The glyph array follows the range offsets to the map's end; an entry outside it is no glyph.
+        var entry = rangeOffsets + (2 * low) + rangeOffset + (2 * (codepoint - start));
+        if (entry + 2 > mCmap.Offset + mCmap.Length)
+        {
+            return 0;
+        }
+
+        var glyph = U16(entry);
+        return glyph == 0 ? 0 : (uint)((glyph + delta) & 0xFFFF);
     }
 
-    private int Format12(int codepoint)
+    private uint Format12(int codepoint)
     {
-        var groups = (int)U32(mCmap + 12);
+        var groups = (int)U32(mCmap.Offset + 12);
         int low = 0, high = groups - 1;
         while (low <= high)
         {
-            var middle = (low + high) / 2;
-            var group = mCmap + 16 + (12 * middle);
+            var middle = low + ((high - low) / 2);
+            var group = mCmap.Offset + 16 + (12 * middle);
             if (codepoint < U32(group))
             {
                 high = middle - 1;
@@ -232,7 +303,7 @@ internal sealed class TrueTypeFile
             }
             else
             {
-                return (int)(U32(group + 8) + (codepoint - U32(group)));
+                return U32(group + 8) + ((uint)codepoint - U32(group));
             }
         }
 
@@ -242,4 +313,10 @@ internal sealed class TrueTypeFile
     private int U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(mData.AsSpan(at));
 
     private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(mData.AsSpan(at));
+
+    /// <summary>A table of the font, inside the file.</summary>
+    private readonly record struct Table(int Offset, int Length);
+
+    /// <summary>The character map read: where it starts, its length and its format (4 or 12).</summary>
+    private readonly record struct Subtable(int Offset, int Length, int Format);
 }

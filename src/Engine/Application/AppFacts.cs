@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Zelvo.Engine.Hosting;
 
 namespace Zelvo.Engine.Application;
@@ -9,7 +10,10 @@ namespace Zelvo.Engine.Application;
 /// </summary>
 public sealed class AppFacts
 {
-    /// <summary>Per-user folder for data the app keeps between launches.</summary>
+    /// <summary>
+    /// Per-user folder for data the app keeps between launches. By default a folder named after the
+    /// entry assembly in the user's local application data; an app that wants another name sets it.
+    /// </summary>
     public string PersistentDataPath { get; set; } = DefaultPersistentDataPath();
 
     /// <summary>Read-only folder of data packaged with the app, next to the executable.</summary>
@@ -77,5 +81,5 @@ public sealed class AppFacts
     }
 
     private static string DefaultPersistentDataPath() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Miravel");
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), Assembly.GetEntryAssembly()?.GetName().Name ?? "Zelvo");
 }

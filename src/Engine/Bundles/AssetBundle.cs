@@ -1,4 +1,3 @@
-using System.IO.Compression;
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Objects;
@@ -36,7 +35,7 @@ public sealed class AssetBundle : EngineObject
 
     // The archive and its file are read by one thread at a time (background reads of the async loads).
     private readonly object mGate = new();
-    private readonly ZipArchive mArchive;
+    private readonly BundleArchive mArchive;
     private readonly string mLabel;
     private readonly Dictionary<string, BundleAsset> mAssets;
     private readonly string[] mNames;
@@ -46,7 +45,7 @@ public sealed class AssetBundle : EngineObject
     private readonly BundleAssetResolver mResolver;
     private bool mClosed;
 
-    private AssetBundle(string name, string label, ZipArchive archive, List<BundleAsset> assets)
+    private AssetBundle(string name, string label, BundleArchive archive, List<BundleAsset> assets)
     {
         Name = name;
         mLabel = label;
@@ -231,7 +230,8 @@ public sealed class AssetBundle : EngineObject
         var source = offset == 0 ? path : $"{path} from byte {offset}";
         return Open(source, Path.GetFileName(path), path, () =>
         {
-            var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 4096, FileOptions.RandomAccess);
+            // Unbuffered: the archive reads each header and entry in one go where it lies.
+            var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.RandomAccess);
             if (offset == 0)
             {
                 return file;
@@ -257,10 +257,10 @@ public sealed class AssetBundle : EngineObject
         try
         {
             stream = open();
-            ZipArchive archive;
+            BundleArchive archive;
             try
             {
-                archive = new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false);
+                archive = BundleArchive.Open(stream);
             }
             catch (InvalidDataException e)
             {
@@ -291,25 +291,24 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
-    private static List<BundleAsset> ReadIndex(ZipArchive archive)
+    private static List<BundleAsset> ReadIndex(BundleArchive archive)
     {
-        var entry = archive.GetEntry(BundleIndex.EntryName)
-            ?? throw new InvalidDataException($"it has no index entry \"{BundleIndex.EntryName}\"");
-        Stream stream;
+        if (!archive.Contains(BundleIndex.EntryName))
+        {
+            throw new InvalidDataException($"it has no index entry \"{BundleIndex.EntryName}\"");
+        }
+
+        byte[] index;
         try
         {
-            stream = entry.Open();
+            index = archive.Read(BundleIndex.EntryName);
         }
         catch (InvalidDataException e)
         {
             throw new InvalidDataException($"its index entry cannot be read ({e.Message})", e);
         }
 
-        List<BundleAsset> assets;
-        using (stream)
-        {
-            assets = BundleIndex.Read(stream);
-        }
+        var assets = BundleIndex.Read(index);
 
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var asset in assets)
@@ -319,7 +318,7 @@ public sealed class AssetBundle : EngineObject
                 throw new InvalidDataException($"its index lists \"{asset.Name}\" twice");
             }
 
-            if (archive.GetEntry(asset.Entry) is null)
+            if (!archive.Contains(asset.Entry))
             {
                 throw new InvalidDataException($"its index names the entry \"{asset.Entry}\" for \"{asset.Name}\", which the archive does not hold");
             }
@@ -368,18 +367,9 @@ public sealed class AssetBundle : EngineObject
                 return null;
             }
 
-            var entry = mArchive.GetEntry(asset.Entry)!;
             try
             {
-                if (entry.Length > Array.MaxLength)
-                {
-                    throw new InvalidDataException($"{entry.Length} bytes is too large for one asset");
-                }
-
-                var bytes = new byte[entry.Length];
-                using var stream = entry.Open();
-                stream.ReadExactly(bytes);
-                return bytes;
+                return mArchive.Read(asset.Entry);
             }
             catch (Exception e) when (e is InvalidDataException or IOException)
             {

@@ -1,25 +1,38 @@
 namespace Zelvo.Engine.Bundles;
 
 /// <summary>
-/// A read-only, seekable view of another stream from a start position to its end, so a bundle
-/// stored behind a prefix is read in place. Disposing the view disposes the stream under it.
+/// A read-only, seekable view of a range of another stream, so a bundle stored behind a prefix, and
+/// each entry inside a bundle, is read in place. The view moves the stream under it on every read.
 /// </summary>
 internal sealed class StreamSlice : Stream
 {
     private readonly Stream mInner;
     private readonly long mStart;
+    private readonly bool mLeaveOpen;
     private long mPosition;
 
+    /// <summary>A view of <paramref name="inner"/> from <paramref name="start"/> to its end, owning it.</summary>
     public StreamSlice(Stream inner, long start)
+        : this(inner, start, inner.Length - start, leaveOpen: false)
     {
-        if (start < 0 || start > inner.Length)
+    }
+
+    /// <summary>A view of <paramref name="length"/> bytes of <paramref name="inner"/> from <paramref name="start"/>.</summary>
+    /// <param name="inner">The stream viewed.</param>
+    /// <param name="start">The view's first byte in <paramref name="inner"/>.</param>
+    /// <param name="length">The view's length.</param>
+    /// <param name="leaveOpen">Whether disposing the view leaves <paramref name="inner"/> open.</param>
+    public StreamSlice(Stream inner, long start, long length, bool leaveOpen)
+    {
+        if (start < 0 || length < 0 || start > inner.Length - length)
         {
-            throw new ArgumentOutOfRangeException(nameof(start), start, $"The start lies outside the stream ({inner.Length} bytes).");
+            throw new ArgumentOutOfRangeException(nameof(start), start, $"The range of {length} bytes from {start} lies outside the stream ({inner.Length} bytes).");
         }
 
         mInner = inner;
         mStart = start;
-        Length = inner.Length - start;
+        mLeaveOpen = leaveOpen;
+        Length = length;
     }
 
     public override bool CanRead => true;
@@ -83,7 +96,7 @@ internal sealed class StreamSlice : Stream
 
     protected override void Dispose(bool disposing)
     {
-        if (disposing)
+        if (disposing && !mLeaveOpen)
         {
             mInner.Dispose();
         }

@@ -20,6 +20,8 @@ namespace Zelvo.Engine.Hosting;
 /// <remarks>
 /// Headless runs (tests, tools, <c>--headless</c>) step frames with <see cref="Step()"/> on a manual
 /// clock; the app calls <see cref="Run"/> with the desktop backend and the system clock.
+/// Main thread only (running a frame checks), except <see cref="MainThread"/>'s <c>Post</c> and
+/// <c>Send</c>, <see cref="BeginBackgroundWork"/> and <see cref="EnsureMainThread"/>.
 /// </remarks>
 public sealed class EngineHost : IDisposable
 {
@@ -44,6 +46,7 @@ public sealed class EngineHost : IDisposable
         }
 
         Options = options ?? new EngineHostOptions();
+        MainThread = new MainThreadSynchronizationContext();
         mReport = ReportFailure;
         Clock = Options.Clock;
         App = Options.App;
@@ -51,12 +54,11 @@ public sealed class EngineHost : IDisposable
         Audio = Options.Audio;
         Random = new EngineRandom(Options.RandomSeed);
         Time = new EngineTime();
-        World = new EngineWorld(mReport);
+        World = new EngineWorld(MainThread, mReport);
         Scenes = new SceneSystem(this, Options.InitialSceneName);
         Resources = new ResourceStore(() => Path.Combine(App.ContentPath, "Resources"));
-        Timers = new EngineTimers(() => Clock.RealtimeSeconds, () => Time.Time);
-        Frames = new FrameWaits(() => Time.FrameCount);
-        MainThread = new MainThreadSynchronizationContext();
+        Timers = new EngineTimers(MainThread, () => Clock.RealtimeSeconds, () => Time.Time);
+        Frames = new FrameWaits(MainThread, () => Time.FrameCount);
         UI = new UISystem(this, mReport);
         mLastRealtime = Clock.RealtimeSeconds;
 
@@ -71,6 +73,14 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>The running host, or null.</summary>
     public static EngineHost? CurrentOrNull => sCurrent;
+
+    /// <summary>
+    /// Throws unless the caller runs on the running host's main thread. For process-wide state that
+    /// outlives a host; with no host running there is no main thread to hold the caller to.
+    /// </summary>
+    /// <param name="operation">What was called, for the message.</param>
+    /// <exception cref="InvalidOperationException">A host runs and the caller is on another thread.</exception>
+    public static void EnsureMainThread(string operation) => sCurrent?.MainThread.EnsureMainThread(operation);
 
     /// <summary>How the host was made.</summary>
     public EngineHostOptions Options { get; }
@@ -287,6 +297,7 @@ public sealed class EngineHost : IDisposable
     private void RunFrame()
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);
+        MainThread.EnsureMainThread("Running a frame");
         if (mInFrame)
         {
             throw new InvalidOperationException("A frame is already running: Step and RunUntil cannot be called from inside a frame.");

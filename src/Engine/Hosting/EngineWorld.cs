@@ -1,4 +1,5 @@
 using Zelvo.Engine.Objects;
+using Zelvo.Engine.Tasks;
 
 namespace Zelvo.Engine.Hosting;
 
@@ -6,20 +7,23 @@ namespace Zelvo.Engine.Hosting;
 /// The lifecycle bookkeeping of one host: wake and enable calls, the behaviours waiting for Start,
 /// the tick lists and the destructions deferred to the end of the frame.
 /// </summary>
+/// <remarks>Main thread only: its entries check, since a call from elsewhere would tear the tick lists.</remarks>
 internal sealed class EngineWorld
 {
     private static readonly Action<Behaviour> sUpdate = static b => b.Update();
     private static readonly Action<Behaviour> sLateUpdate = static b => b.LateUpdate();
     private static readonly Action<Behaviour> sFixedUpdate = static b => b.FixedUpdate();
 
+    private readonly MainThreadSynchronizationContext mMainThread;
     private readonly Action<Exception, object?> mReport;
     private List<Behaviour> mPendingStart = new();
     private List<Behaviour> mStarting = new();
     private List<EngineObject> mPendingDestroy = new();
     private List<EngineObject> mDestroying = new();
 
-    public EngineWorld(Action<Exception, object?> report)
+    public EngineWorld(MainThreadSynchronizationContext mainThread, Action<Exception, object?> report)
     {
+        mMainThread = mainThread;
         mReport = report;
         Updates = new TickList(static b => b.UpdateSlot, static (b, s) => b.UpdateSlot = s);
         LateUpdates = new TickList(static b => b.LateUpdateSlot, static (b, s) => b.LateUpdateSlot = s);
@@ -37,6 +41,7 @@ internal sealed class EngineWorld
     /// <summary>Awake (once) and, for an enabled behaviour, OnEnable.</summary>
     public void Wake(Component component)
     {
+        mMainThread.EnsureMainThread("Creating a component");
         if (component.Stage == LifeStage.Created)
         {
             component.Stage = LifeStage.Awake;
@@ -51,6 +56,7 @@ internal sealed class EngineWorld
 
     public void Enable(Behaviour behaviour)
     {
+        mMainThread.EnsureMainThread("Enabling a behaviour");
         if (behaviour.EnableCalled || behaviour.Stage is not (LifeStage.Awake or LifeStage.Started))
         {
             return;
@@ -76,6 +82,7 @@ internal sealed class EngineWorld
 
     public void Disable(Behaviour behaviour)
     {
+        mMainThread.EnsureMainThread("Disabling a behaviour");
         if (!behaviour.EnableCalled)
         {
             return;
@@ -119,6 +126,7 @@ internal sealed class EngineWorld
 
     public void QueueDestroy(EngineObject obj)
     {
+        mMainThread.EnsureMainThread("Destroying an object");
         if (!obj.DestroyQueued)
         {
             obj.DestroyQueued = true;
@@ -154,6 +162,7 @@ internal sealed class EngineWorld
 
     public void DestroyNow(EngineObject obj)
     {
+        mMainThread.EnsureMainThread("Destroying an object");
         switch (obj)
         {
             case GameObject gameObject:

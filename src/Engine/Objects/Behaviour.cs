@@ -25,6 +25,7 @@ public abstract class Behaviour : Component
                 return;
             }
 
+            GameObject.EnsureMainThreadIfLive("Behaviour.Enabled");
             mEnabled = value;
             if (IsDestroyed)
             {

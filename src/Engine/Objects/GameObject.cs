@@ -8,6 +8,10 @@ namespace Zelvo.Engine.Objects;
 /// with the public constructors go to the active scene of the current host; objects of an object
 /// template live in no scene and never receive lifecycle calls.
 /// </summary>
+/// <remarks>
+/// Scene objects are main-thread only: creating one, adding components, activating, reparenting
+/// and destroying check the thread. Template objects outside every scene may be built anywhere.
+/// </remarks>
 public sealed partial class GameObject : EngineObject
 {
     private readonly List<Component> mComponents = new(2);
@@ -32,6 +36,8 @@ public sealed partial class GameObject : EngineObject
 
     internal GameObject(string name, Scene? scene)
     {
+        // Objects outside a scene (templates being read) may be built anywhere; scene objects may not.
+        scene?.Host.MainThread.EnsureMainThread("Creating a scene object");
         Name = name;
         Transform = new Transform();
         Transform.Attach(this);
@@ -88,12 +94,22 @@ public sealed partial class GameObject : EngineObject
     /// <summary>Lives in a scene, so lifecycle calls apply.</summary>
     internal bool IsLive => Scene is not null && !IsDestroyed;
 
+    /// <summary>Throws off the main thread for a scene object, whose changes reach the tick lists.</summary>
+    internal void EnsureMainThreadIfLive(string operation)
+    {
+        if (IsLive)
+        {
+            Host.MainThread.EnsureMainThread(operation);
+        }
+    }
+
     /// <summary>
     /// Activates or deactivates the object; enable and disable calls run at once for every
     /// behaviour whose active-in-hierarchy state changes.
     /// </summary>
     public void SetActive(bool value)
     {
+        EnsureMainThreadIfLive("GameObject.SetActive");
         if (mActiveSelf == value)
         {
             return;
@@ -124,6 +140,7 @@ public sealed partial class GameObject : EngineObject
     {
         ArgumentNullException.ThrowIfNull(type);
         ThrowIfDestroyed();
+        EnsureMainThreadIfLive("GameObject.AddComponent");
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
         {
             throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));

@@ -197,6 +197,7 @@ public class Transform : Component
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         GameObject.ThrowIfDestroyed();
+        GameObject.EnsureMainThreadIfLive("Transform.SetParent");
         if (ReferenceEquals(parent, mParent))
         {
             return;

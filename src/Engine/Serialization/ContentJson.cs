@@ -34,6 +34,7 @@ public static partial class ContentJson
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
         MaxDepth = 512,
+        AllowDuplicateProperties = false,
     };
 
     private static readonly JsonSerializerOptions sWriteOptions = new()
@@ -61,8 +62,9 @@ public static partial class ContentJson
     {
         var document = Parse(text, sourceName, ConfigFormat);
         var context = new ReadContext(sourceName, assets, externals: null);
-        var typeName = context.OptionalString(document, "type", "the config asset")
-            ?? throw context.Error("the config asset has no \"type\"");
+        var typeName = context.OptionalString(document, "type", "the config asset") is { Length: > 0 } named
+            ? named
+            : throw context.Error("the config asset has no \"type\"");
         var type = ContentTypes.Find(typeName) ?? throw context.Error($"unknown config asset type '{typeName}'");
         if (!typeof(ConfigAsset).IsAssignableFrom(type) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null)
         {
@@ -162,12 +164,18 @@ public static partial class ContentJson
             var reason = e.Message.Split(" LineNumber:", 2)[0].Split(" Path:", 2)[0];
             throw new ContentFormatException(sourceName, $"invalid JSON at line {line}, position {position}: {reason}", e);
         }
+        catch (InvalidOperationException e)
+        {
+            // Comparing keys for repeats decodes them: a key that is not valid text fails there.
+            throw new ContentFormatException(sourceName, $"a key is not valid text ({e.Message})", e);
+        }
 
         if (node is not JsonObject document)
         {
             throw new ContentFormatException(sourceName, "the document is not a JSON object");
         }
 
+        CheckText(document, sourceName);
         var context = new ReadContext(sourceName, assets: null, externals: null);
         var found = context.OptionalString(document, "format", "the document");
         if (found != format)
@@ -186,6 +194,50 @@ public static partial class ContentJson
         }
 
         return document;
+    }
+
+    // An escaped unpaired surrogate parses, but reading the string (or key) fails later wherever it
+    // is used: refuse it here, naming where it is.
+    private static void CheckText(JsonNode? node, string sourceName)
+    {
+        switch (node)
+        {
+            case JsonObject fields:
+                IEnumerable<JsonNode?> values;
+                try
+                {
+                    values = [.. fields.Select(static pair => pair.Value)];
+                }
+                catch (InvalidOperationException e)
+                {
+                    throw new ContentFormatException(sourceName, $"{fields.GetPath()} has a key that is not valid text ({e.Message})", e);
+                }
+
+                foreach (var value in values)
+                {
+                    CheckText(value, sourceName);
+                }
+
+                break;
+            case JsonArray items:
+                foreach (var item in items)
+                {
+                    CheckText(item, sourceName);
+                }
+
+                break;
+            case JsonValue value when value.GetValueKind() == JsonValueKind.String:
+                try
+                {
+                    value.GetValue<string>();
+                }
+                catch (InvalidOperationException e)
+                {
+                    throw new ContentFormatException(sourceName, $"{value.GetPath()} is a string that is not valid text ({e.Message})", e);
+                }
+
+                break;
+        }
     }
 
     private static string Serialize(string format, params (string Key, JsonNode? Value)[] body)

@@ -11,6 +11,12 @@ internal static class ContentTypes
     /// <summary>The type with that full name (nested types as <c>Outer+Inner</c>), or null.</summary>
     public static Type? Find(string fullName)
     {
+        // The lookup throws for an empty name alone; documents may hold any text here.
+        if (fullName.Length == 0)
+        {
+            return null;
+        }
+
         if (sFound.TryGetValue(fullName, out var known))
         {
             return known;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -24,9 +23,14 @@ internal sealed class EnumCodec(Type type) : ValueCodec
                     ? parsed
                     : throw new ValueException($"\"{name}\" is not a value of {type.Name}");
             case JsonValueKind.Number:
-                var raw = value.GetValue<object>();
-                var number = raw is JsonElement e && e.TryGetInt64(out var n) ? n : Convert.ToInt64(raw, CultureInfo.InvariantCulture);
-                return Enum.ToObject(type, number);
+                try
+                {
+                    return Enum.ToObject(type, PrimitiveCodec.ReadNumber(value, Type.GetTypeCode(Enum.GetUnderlyingType(type))));
+                }
+                catch (ValueException)
+                {
+                    throw new ValueException($"{value.ToJsonString()} is not a whole number that fits {type.Name}");
+                }
             default:
                 throw new ValueException($"expected a {type.Name} name or number, found {KindOf(node)}");
         }

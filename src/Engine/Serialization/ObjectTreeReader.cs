@@ -87,8 +87,9 @@ internal static class ObjectTreeReader
 
     private static void AddComponent(GameObject gameObject, JsonObject node, ReadContext context, string where)
     {
-        var typeName = context.OptionalString(node, "type", where)
-            ?? throw context.Error($"{where}: a component has no \"type\"");
+        var typeName = context.OptionalString(node, "type", where) is { Length: > 0 } named
+            ? named
+            : throw context.Error($"{where}: a component has no \"type\"");
         var type = ContentTypes.Find(typeName) ?? throw context.Error($"unknown component type '{typeName}' on {where}");
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
         {

@@ -74,8 +74,9 @@ internal sealed class PrimitiveCodec(Type type) : ValueCodec
 
     private object Number(JsonNode? node) => ReadNumber(node, mCode);
 
-    // Parsed documents hold JSON elements; in-memory copies hold the field's own runtime value.
-    private static object ReadNumber(JsonNode? node, TypeCode code)
+    /// <summary>A number of the type <paramref name="code"/> names; one that is not of that type (a fraction for an integer, too large) is refused.</summary>
+    /// <remarks>Parsed documents hold JSON elements; in-memory copies hold the field's own runtime value.</remarks>
+    public static object ReadNumber(JsonNode? node, TypeCode code)
     {
         if (node is not JsonValue value || value.GetValueKind() != JsonValueKind.Number)
         {

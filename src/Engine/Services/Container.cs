@@ -1,4 +1,5 @@
 using System.Reflection;
+using Zelvo.Engine.Hosting;
 
 namespace Zelvo.Engine.Services;
 
@@ -6,11 +7,12 @@ namespace Zelvo.Engine.Services;
 /// The application's service container: providers, singleton bindings with constructor injection,
 /// type finders and the named-event <see cref="Dispatcher"/>.
 /// </summary>
-/// <remarks>Used from the main thread only, so nothing here is locked.</remarks>
+/// <remarks>
+/// Main thread only (every entry checks), so nothing here is locked. The container is a plain
+/// object: whoever makes it owns it and terminates it (the framework's core scope, or a test).
+/// </remarks>
 public sealed class Container
 {
-    private static Container? sCurrent;
-
     private readonly Dictionary<Type, Binding> mBindings = [];
     private readonly List<IProvider> mProviders = [];
     private readonly List<TypeFinder> mTypeFinders = [];
@@ -25,39 +27,14 @@ public sealed class Container
     private bool mInitialised;
     private bool mTerminated;
 
-    private Container()
-    {
-    }
-
-    /// <summary>The process-wide container.</summary>
-    /// <exception cref="InvalidOperationException">No container exists.</exception>
-    public static Container Current =>
-        sCurrent ?? throw new InvalidOperationException("There is no application container: call Container.Create() first.");
-
-    /// <summary>Whether a process-wide container exists.</summary>
-    public static bool HasCurrent => sCurrent is not null;
-
     /// <summary>The container's named-event dispatcher.</summary>
     public Dispatcher Dispatcher
     {
         get
         {
-            ThrowIfTerminated();
+            EnsureUsable();
             return mDispatcher;
         }
-    }
-
-    /// <summary>Creates the application container and makes it <see cref="Current"/>.</summary>
-    /// <exception cref="InvalidOperationException">A container already exists.</exception>
-    public static Container Create()
-    {
-        if (sCurrent is not null)
-        {
-            throw new InvalidOperationException("An application container already exists: terminate it before creating another.");
-        }
-
-        sCurrent = new Container();
-        return sCurrent;
     }
 
     /// <summary>
@@ -67,7 +44,7 @@ public sealed class Container
     public void AddTypeFinder(int priority, Func<string, Type?> finder)
     {
         ArgumentNullException.ThrowIfNull(finder);
-        ThrowIfTerminated();
+        EnsureUsable();
         var index = mTypeFinders.FindIndex(f => f.Priority < priority);
         mTypeFinders.Insert(index < 0 ? mTypeFinders.Count : index, new TypeFinder(priority, finder));
     }
@@ -76,7 +53,7 @@ public sealed class Container
     public Type? FindType(string typeName)
     {
         ArgumentNullException.ThrowIfNull(typeName);
-        ThrowIfTerminated();
+        EnsureUsable();
         foreach (var finder in mTypeFinders)
         {
             if (finder.Find(typeName) is { } type)
@@ -92,7 +69,7 @@ public sealed class Container
     public void Bootstrap(params IBootstrap[] bootstraps)
     {
         ArgumentNullException.ThrowIfNull(bootstraps);
-        ThrowIfTerminated();
+        EnsureUsable();
         foreach (var bootstrap in bootstraps)
         {
             ArgumentNullException.ThrowIfNull(bootstrap);
@@ -107,7 +84,7 @@ public sealed class Container
     /// <exception cref="InvalidOperationException">The container is already initialised.</exception>
     public void Init()
     {
-        ThrowIfTerminated();
+        EnsureUsable();
         if (mInitialised)
         {
             throw new InvalidOperationException("The container is already initialised.");
@@ -133,7 +110,7 @@ public sealed class Container
     public bool IsRegistered(Type providerType)
     {
         ArgumentNullException.ThrowIfNull(providerType);
-        ThrowIfTerminated();
+        EnsureUsable();
         return mProviders.Exists(p => p.GetType() == providerType);
     }
 
@@ -150,7 +127,7 @@ public sealed class Container
     public bool Register(IProvider provider, bool force = false)
     {
         ArgumentNullException.ThrowIfNull(provider);
-        ThrowIfTerminated();
+        EnsureUsable();
         var type = provider.GetType();
         var index = mProviders.FindIndex(p => p.GetType() == type);
         if (index >= 0 && !force)
@@ -205,7 +182,7 @@ public sealed class Container
     public object Resolve(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        ThrowIfTerminated();
+        EnsureUsable();
         if (!mBindings.TryGetValue(type, out var binding))
         {
             throw new InvalidOperationException($"No service is bound to {type}.");
@@ -215,15 +192,14 @@ public sealed class Container
     }
 
     /// <summary>
-    /// Drops every provider, binding, type finder and event handler, clears <see cref="Current"/>,
+    /// Drops every provider, binding, type finder and event handler,
     /// then disposes the created instances in reverse creation order. The container cannot be used afterwards.
     /// </summary>
     /// <exception cref="AggregateException">Some instances threw while disposed; all were still disposed.</exception>
     public void Terminate()
     {
-        ThrowIfTerminated();
+        EnsureUsable();
         mTerminated = true;
-        sCurrent = null;
         mBindings.Clear();
         mProviders.Clear();
         mTypeFinders.Clear();
@@ -251,13 +227,13 @@ public sealed class Container
 
     internal void Bind(Type service, Binding binding)
     {
-        ThrowIfTerminated();
+        EnsureUsable();
         mBindings[service] = binding;
     }
 
     private Binding Singleton(Type service, Type implementation)
     {
-        ThrowIfTerminated();
+        EnsureUsable();
         if (implementation.IsAbstract)
         {
             throw new ArgumentException($"{implementation} is abstract and cannot be a singleton implementation.");
@@ -334,11 +310,13 @@ public sealed class Container
         return usable[0];
     }
 
-    private void ThrowIfTerminated()
+    // Every entry starts here: a call from another thread would race the creation lists.
+    private void EnsureUsable()
     {
+        EngineHost.EnsureMainThread("The service container");
         if (mTerminated)
         {
-            throw new ObjectDisposedException(nameof(Container), "This container was terminated: create a new one with Container.Create().");
+            throw new ObjectDisposedException(nameof(Container), "This container was terminated: create a new one.");
         }
     }
 

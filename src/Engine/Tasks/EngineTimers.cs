@@ -7,10 +7,12 @@ namespace Zelvo.Engine.Tasks;
 /// A timer fires once, at the first continuation phase at or after its due time. Timers due at the
 /// same phase fire in the order they were made. Timers and streams made during a pass (from a
 /// timer or stream callback) are first considered at the next pass, so a callback that schedules
-/// itself again cannot hold up the frame. Use from the main thread.
+/// itself again cannot hold up the frame. Main thread only: making a timer or stream elsewhere
+/// throws, since it would tear the lists a pass walks.
 /// </remarks>
 public sealed class EngineTimers
 {
+    private readonly MainThreadSynchronizationContext mMainThread;
     private readonly Func<double> mRealtime;
     private readonly Func<double> mEngineTime;
     private readonly List<Timer> mTimers = new();
@@ -18,8 +20,9 @@ public sealed class EngineTimers
     private long mNextSequence;
     private bool mInPass;
 
-    internal EngineTimers(Func<double> realtime, Func<double> engineTime)
+    internal EngineTimers(MainThreadSynchronizationContext mainThread, Func<double> realtime, Func<double> engineTime)
     {
+        mMainThread = mainThread;
         mRealtime = realtime;
         mEngineTime = engineTime;
     }
@@ -93,6 +96,7 @@ public sealed class EngineTimers
     public IDisposable EveryFrame(Action<float> onFrame)
     {
         ArgumentNullException.ThrowIfNull(onFrame);
+        mMainThread.EnsureMainThread("EngineTimers.EveryFrame");
         var stream = new Stream(this, onFrame, mNextSequence++);
         mStreams.Add(stream);
         return stream;
@@ -181,6 +185,7 @@ public sealed class EngineTimers
     private IDisposable Add(double seconds, Action callback, bool engineTime)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        mMainThread.EnsureMainThread("EngineTimers.After");
         var start = engineTime ? mEngineTime() : mRealtime();
         var timer = new Timer(start + Math.Max(0, seconds), callback, engineTime);
         mTimers.Add(timer);

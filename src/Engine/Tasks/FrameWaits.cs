@@ -4,14 +4,17 @@ namespace Zelvo.Engine.Tasks;
 /// <remarks>
 /// Awaiters resume inline at that phase. A wait made while the waits are being released (by code
 /// that just resumed) is considered from the next frame, so a loop of waits cannot hold up the frame.
+/// Main thread only.
 /// </remarks>
 public sealed class FrameWaits
 {
+    private readonly MainThreadSynchronizationContext mMainThread;
     private readonly Func<long> mFrameCount;
     private readonly List<(long Frame, TaskCompletionSource Source)> mWaiting = new();
 
-    internal FrameWaits(Func<long> frameCount)
+    internal FrameWaits(MainThreadSynchronizationContext mainThread, Func<long> frameCount)
     {
+        mMainThread = mainThread;
         mFrameCount = frameCount;
     }
 
@@ -27,6 +30,7 @@ public sealed class FrameWaits
     /// </summary>
     public Task Frames(int frames)
     {
+        mMainThread.EnsureMainThread("FrameWaits.Frames");
         var source = new TaskCompletionSource();
         mWaiting.Add((mFrameCount() + Math.Max(frames, 0), source));
         return source.Task;

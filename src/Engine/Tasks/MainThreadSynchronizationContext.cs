@@ -29,6 +29,18 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
     /// <summary>Whether the caller runs on the main thread.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == mMainThreadId;
 
+    /// <summary>Throws unless the caller runs on the main thread; a thread-id compare, cheap enough for hot paths.</summary>
+    /// <param name="operation">What was called, for the message.</param>
+    /// <exception cref="InvalidOperationException">The caller is on another thread.</exception>
+    public void EnsureMainThread(string operation)
+    {
+        if (!IsMainThread)
+        {
+            throw new InvalidOperationException(
+                $"{operation} is main-thread only but was called on thread {Environment.CurrentManagedThreadId}: post the call to EngineHost.Current.MainThread, or await it from main-thread code.");
+        }
+    }
+
     /// <summary>Work items waiting for the next drain.</summary>
     public int PendingCount => mQueue.Count;
 

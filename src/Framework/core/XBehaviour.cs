@@ -1,5 +1,3 @@
-using Zelvo.TimeMachines;
-
 namespace Zelvo;
 
 /// <summary>
@@ -15,18 +13,10 @@ namespace Zelvo;
 /// </remarks>
 public abstract class XBehaviour
 {
-    // The time machine holding each kind's handler now, or null. Removal goes by these, not by the
-    // Enable… values, so a handle freed on disable and handed to another object since is never
-    // removed a second time on destroy, and a repeated enable cannot add a handler twice. Removal
-    // needs no service lookup, so a host destroyed after its container was terminated (a host
-    // shutting down after the framework) still takes its handlers off.
-    private ITimeMachine? mUpdateAdded;
-    private ITimeMachine? mLateUpdateAdded;
-    private ITimeMachine? mFixedUpdateAdded;
+    // Ticks and event subscriptions that end with this object. Removal goes by what is on, not by
+    // the Enable… values, so a repeated enable cannot add a handler twice.
+    private readonly OwnedSchedule mSchedule = new();
     private bool mPauseUpdatesWhenDisable;
-
-    // Event-bus subscription ids made through EventRegister, dropped at destroy.
-    private readonly List<ulong> mEventPool = new();
 
     /// <summary>Whether a frame-tick handler calling <see cref="XUpdate"/> is wanted.</summary>
     public bool EnableUpdate { get; set; }
@@ -50,21 +40,19 @@ public abstract class XBehaviour
     public bool PauseUpdatesWhenDisable { get; set; } = true;
 
     /// <summary>The handle of the last frame-tick handler added; kept after removal.</summary>
-    public ulong mUpdateHandleId { get; private set; }
+    public ulong mUpdateHandleId => mSchedule.HandleOf(TickKind.Update);
 
     /// <summary>The handle of the last late-frame-tick handler added.</summary>
-    public ulong mLateUpdateHandleId { get; private set; }
+    public ulong mLateUpdateHandleId => mSchedule.HandleOf(TickKind.LateUpdate);
 
     /// <summary>The handle of the last physics-tick handler added.</summary>
-    public ulong mFixedUpdateHandleId { get; private set; }
+    public ulong mFixedUpdateHandleId => mSchedule.HandleOf(TickKind.FixedUpdate);
 
     internal void FrameworkPAwake()
     {
         XAwake();
         mPauseUpdatesWhenDisable = PauseUpdatesWhenDisable;
-        TryAddUpdate();
-        TryAddLateUpdate();
-        TryAddFixedUpdate();
+        AddTicks();
     }
 
     internal void FrameworkPEnable()
@@ -72,9 +60,7 @@ public abstract class XBehaviour
         XEnable();
         if (mPauseUpdatesWhenDisable)
         {
-            TryAddUpdate();
-            TryAddLateUpdate();
-            TryAddFixedUpdate();
+            AddTicks();
         }
     }
 
@@ -90,9 +76,7 @@ public abstract class XBehaviour
     {
         if (mPauseUpdatesWhenDisable)
         {
-            TryRemoveFixedUpdate();
-            TryRemoveLateUpdate();
-            TryRemoveUpdate();
+            mSchedule.RemoveTicks();
         }
 
         XOnDisable();
@@ -100,24 +84,21 @@ public abstract class XBehaviour
 
     internal void FrameworkPOnDestroy()
     {
-        TryRemoveFixedUpdate();
-        TryRemoveLateUpdate();
-        TryRemoveUpdate();
-        foreach (var id in mEventPool)
-        {
-            XEvent.Remove(id);
-        }
-
-        // Ids are handed out again, so a second destroy must not remove someone else's subscription.
-        mEventPool.Clear();
+        mSchedule.End();
         XOnDestroy();
     }
 
-    /// <summary>Subscribes to <paramref name="eventName"/> until this object is destroyed.</summary>
-    protected void EventRegister(string eventName, Action callback) => mEventPool.Add(XEvent.Register(eventName, callback));
+    /// <summary>Subscribes to <paramref name="eventName"/> until this object is destroyed; nothing once it is.</summary>
+    protected void EventRegister(string eventName, Action callback) => mSchedule.Subscribe(eventName, callback);
 
-    /// <summary>Subscribes, with the published parameter, to <paramref name="eventName"/> until this object is destroyed.</summary>
-    protected void EventRegister(string eventName, Action<object?> callback) => mEventPool.Add(XEvent.Register(eventName, callback));
+    /// <summary>Subscribes, with the published parameter, to <paramref name="eventName"/> until this object is destroyed; nothing once it is.</summary>
+    protected void EventRegister(string eventName, Action<object?> callback) => mSchedule.Subscribe(eventName, callback);
+
+    /// <summary>
+    /// Calls <paramref name="callback"/> once, on the main thread, after <paramref name="seconds"/> of
+    /// real time, unless this object is destroyed first. Dispose the result to cancel it sooner.
+    /// </summary>
+    protected IDisposable RunAfter(double seconds, Action callback) => mSchedule.After(seconds, callback);
 
     /// <summary>Called first by the host's awake.</summary>
     protected virtual void XAwake()
@@ -159,60 +140,21 @@ public abstract class XBehaviour
     {
     }
 
-    private void TryAddUpdate()
+    private void AddTicks()
     {
-        if (EnableUpdate && mUpdateAdded is null)
+        if (EnableUpdate)
         {
-            var machine = TimeMachine.I;
-            mUpdateHandleId = machine.AddUpdate(FrameworkPUpdate, UpdateOrder);
-            mUpdateAdded = machine;
+            mSchedule.AddTick(TickKind.Update, FrameworkPUpdate, UpdateOrder);
         }
-    }
 
-    private void TryAddLateUpdate()
-    {
-        if (EnableLateUpdate && mLateUpdateAdded is null)
+        if (EnableLateUpdate)
         {
-            var machine = TimeMachine.I;
-            mLateUpdateHandleId = machine.AddLateUpdate(FrameworkPLateUpdate, LateUpdateOrder);
-            mLateUpdateAdded = machine;
+            mSchedule.AddTick(TickKind.LateUpdate, FrameworkPLateUpdate, LateUpdateOrder);
         }
-    }
 
-    private void TryAddFixedUpdate()
-    {
-        if (EnableFixedUpdate && mFixedUpdateAdded is null)
+        if (EnableFixedUpdate)
         {
-            var machine = TimeMachine.I;
-            mFixedUpdateHandleId = machine.AddFixedUpdate(FrameworkPFixedUpdate, FixedUpdateOrder);
-            mFixedUpdateAdded = machine;
-        }
-    }
-
-    private void TryRemoveUpdate()
-    {
-        if (mUpdateAdded is { } machine)
-        {
-            machine.RemoveUpdate(mUpdateHandleId);
-            mUpdateAdded = null;
-        }
-    }
-
-    private void TryRemoveLateUpdate()
-    {
-        if (mLateUpdateAdded is { } machine)
-        {
-            machine.RemoveLateUpdate(mLateUpdateHandleId);
-            mLateUpdateAdded = null;
-        }
-    }
-
-    private void TryRemoveFixedUpdate()
-    {
-        if (mFixedUpdateAdded is { } machine)
-        {
-            machine.RemoveFixedUpdate(mFixedUpdateHandleId);
-            mFixedUpdateAdded = null;
+            mSchedule.AddTick(TickKind.FixedUpdate, FrameworkPFixedUpdate, FixedUpdateOrder);
         }
     }
 }

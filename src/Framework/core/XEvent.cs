@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using Zelvo.Engine.Hosting;
 using Zelvo.Lua;
 
@@ -9,19 +8,19 @@ namespace Zelvo;
 /// removes it. Publishing calls the name's subscribers at once, in subscription order.
 /// </summary>
 /// <remarks>
-/// Main thread only; the state lives for the whole process and survives the soft restart.
+/// Main thread only (each entry checks); the state lives in the process scope and survives the soft restart.
 /// A publish calls the subscribers the name had when it started: subscribing or removing during a
 /// publish takes effect from the next publish. A subscriber's exception ends the publish and
 /// reaches the caller.
 /// </remarks>
 public static class XEvent
 {
-    // A name's subscriptions are replaced, never changed in place, so a publish walks its own
-    // snapshot without copying. A name keeps its (possibly empty) entry once subscribed.
-    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
-    private static readonly Dictionary<string, S_Event[]> mEvents = new(StringComparer.Ordinal);
-    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
-    private static readonly Dictionary<ulong, S_Event> mEvent_id = new();
+    // The tables live in the process scope. A name's subscriptions are replaced, never changed in
+    // place, so a publish walks its own snapshot without copying. A name keeps its (possibly empty)
+    // entry once subscribed.
+    private static Dictionary<string, S_Event[]> mEvents => ProcessScope.I.Events.ByName;
+
+    private static Dictionary<ulong, S_Event> mEvent_id => ProcessScope.I.Events.ById;
 
     /// <summary>Live subscriptions of all names (leak checks).</summary>
     internal static int SubscriptionCount => mEvent_id.Count;
@@ -53,6 +52,7 @@ public static class XEvent
     /// <summary>Removes the subscription <paramref name="id"/>; an unknown id is ignored.</summary>
     public static void Remove(ulong id)
     {
+        EngineHost.EnsureMainThread("XEvent.Remove");
         if (!mEvent_id.Remove(id, out var record))
         {
             return;
@@ -78,6 +78,7 @@ public static class XEvent
     private static void Publish(string eventName, object? param)
     {
         ArgumentNullException.ThrowIfNull(eventName);
+        EngineHost.EnsureMainThread("XEvent.Call");
         if (!mEvents.TryGetValue(eventName, out var subscribers))
         {
             return;
@@ -109,6 +110,7 @@ public static class XEvent
         Action<object?>? callbackParam = null)
     {
         ArgumentNullException.ThrowIfNull(eventName);
+        EngineHost.EnsureMainThread("XEvent.Register");
         var id = GetFreeId();
         var record = new S_Event(id, eventName, (int)type, callback, callbackLua, callbackParam);
         mEvent_id.Add(id, record);

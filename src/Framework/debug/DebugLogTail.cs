@@ -19,6 +19,7 @@ public sealed class DebugLogTail : ILogSink
     private readonly string[] mLines;
     private long mWritten;
     private int mAttached;
+    private IDisposable? mSink;
 
     internal DebugLogTail(int capacity)
     {
@@ -27,7 +28,7 @@ public sealed class DebugLogTail : ILogSink
     }
 
     /// <summary>The process's tail of the log, <see cref="DefaultCapacity"/> lines.</summary>
-    public static DebugLogTail I { get; } = new(DefaultCapacity);
+    public static DebugLogTail I => Zelvo.ProcessScope.I.LogTail;
 
     /// <summary>How many lines were written in all; it changes whenever <see cref="Lines"/> does.</summary>
     public long Written
@@ -65,9 +66,12 @@ public sealed class DebugLogTail : ILogSink
     {
         if (Interlocked.Exchange(ref mAttached, 1) == 0)
         {
-            Log.AddSink(this);
+            mSink = Log.AddSink(this);
         }
     }
+
+    /// <summary>Detaches the tail from the log, when the process scope that kept it is forgotten (tests).</summary>
+    internal void Detach() => Interlocked.Exchange(ref mSink, null)?.Dispose();
 
     /// <inheritdoc />
     public void Write(in LogEntry entry)

@@ -24,8 +24,8 @@ public sealed class DebugOptions : INotifyPropertyChanged
     {
     }
 
-    /// <summary>The process's options.</summary>
-    public static DebugOptions I { get; } = new();
+    /// <summary>The process's options, kept by the process scope.</summary>
+    public static DebugOptions I => Zelvo.ProcessScope.I.DebugOptions;
 
     /// <inheritdoc />
     public event PropertyChangedEventHandler? PropertyChanged;

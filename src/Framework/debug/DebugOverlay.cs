@@ -1,6 +1,5 @@
 using System.ComponentModel;
 using System.Numerics;
-using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Input;
 using Zelvo.Engine.Objects;
@@ -16,7 +15,8 @@ namespace Zelvo.Debugging;
 /// </summary>
 /// <remarks>
 /// Made of engine UI objects on an overlay canvas of sorting order <see cref="SortingOrder"/>, so it
-/// works the same headless and in a window. The list follows the options: it is rebuilt when they
+/// works the same headless and in a window. Its texts name no font: they draw in the backend's
+/// default font, which the app chooses. The list follows the options: it is rebuilt when they
 /// changed, on showing and in the frame tick while shown. The framework's start puts the panel on
 /// its root object "Zelvo", which survives scene changes. Main thread only.
 /// </remarks>
@@ -31,7 +31,6 @@ public sealed class DebugOverlay : Behaviour
     /// <summary>The name of the object holding the panel's canvas.</summary>
     public const string CanvasName = "DebugCanvas";
 
-    private const string FontPath = "Fonts/WenQuanYiMicroHei";
     private const string EventSystemName = "EventSystem";
 
     // Canvas units of a 1920 x 1080 window (the canvas scales with the window).
@@ -50,7 +49,6 @@ public sealed class DebugOverlay : Behaviour
     private readonly PropertyChangedEventHandler mOnOptionsChanged;
     private GameObject? mCanvasObject;
     private GameObject? mList;
-    private Font? mFont;
     private bool mListStale = true;
 
     /// <summary>Creates the component; use <see cref="GameObject.AddComponent{T}"/>.</summary>
@@ -94,7 +92,6 @@ public sealed class DebugOverlay : Behaviour
     /// <inheritdoc />
     protected override void Awake()
     {
-        mFont = EngineHost.Current.Resources.Load<Font>(FontPath);
         mCanvasObject = GameObject.CreateGameObject(CanvasName, typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(GraphicRaycaster));
         mCanvasObject.SetActive(false);
         var canvas = mCanvasObject.GetComponent<Canvas>()!;
@@ -221,7 +218,6 @@ public sealed class DebugOverlay : Behaviour
     {
         var text = Child(parent, name).AddComponent<Text>();
         text.Content = content;
-        text.Font = mFont;
         text.FontSize = size;
         text.Color = color;
         text.Alignment = TextAnchor.MiddleLeft;

@@ -3,7 +3,6 @@ using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Lua;
 using Zelvo.Engine.Objects;
-using Zelvo.TimeMachines;
 using Zelvo.UIKits;
 
 namespace Zelvo.Lua;
@@ -45,8 +44,8 @@ public sealed partial class LuaBehaviour : Behaviour, IUILuaMessageReceiver
     /// <summary>Whether the UI's open and close messages reach the script; turned off at creation when the object has no UI entity.</summary>
     public bool UIBehaviour;
 
-    private readonly List<ulong> mEventIds = [];
-    private readonly List<LuaFunctionAdapter> mEventCallbacks = [];
+    // Ticks and event subscriptions that end with this component.
+    private readonly OwnedSchedule mSchedule = new();
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private LuaFunction? luaStart;
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
@@ -61,17 +60,7 @@ public sealed partial class LuaBehaviour : Behaviour, IUILuaMessageReceiver
     private LuaFunction? luaOnUICloseMessage;
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private bool lua_runed;
-    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
-    private bool enable_update;
-    private ulong mUpdate_Handle_Id;
-    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
-    private bool enable_lateupdate;
-    private ulong mLateUpdate_Handle_Id;
     private UIEntity? mUIEntity;
-
-    // The machine the ticks were added to, so removal needs no service lookup: the component may be
-    // destroyed after its container was terminated.
-    private ITimeMachine? mTimeMachine;
 
     /// <summary>The script's environment table; null while the component is inert or once it is destroyed.</summary>
     public LuaTable? scriptData { get; set; }
@@ -92,16 +81,12 @@ public sealed partial class LuaBehaviour : Behaviour, IUILuaMessageReceiver
     /// <exception cref="LuaException">The script's function raised an error.</exception>
     public void OnUICloseMessage_LuaTable(ILuaTable param) => SendMessage(luaOnUICloseMessage, LuaTableAdapter.Unwrap(param));
 
-    /// <summary>Subscribes <paramref name="callback"/> to <paramref name="eventName"/> on the event bus until this component is destroyed.</summary>
-    /// <returns>The subscription id.</returns>
-    public ulong EventRegister(string eventName, LuaFunction callback)
-    {
-        var adapter = new LuaFunctionAdapter(callback);
-        var id = XEvent.RegisterFromLua(eventName, adapter);
-        mEventIds.Add(id);
-        mEventCallbacks.Add(adapter);
-        return id;
-    }
+    /// <summary>
+    /// Subscribes <paramref name="callback"/> to <paramref name="eventName"/> on the event bus until
+    /// this component is destroyed (a subscription made by the script's "OnDestroy" included).
+    /// </summary>
+    /// <returns>The subscription id; 0, with no subscription, once the component is destroyed.</returns>
+    public ulong EventRegister(string eventName, LuaFunction callback) => mSchedule.SubscribeFromLua(eventName, callback);
 
     /// <summary>The object's rectangle transform; null when it has a plain transform.</summary>
     public RectTransform? GetRectTransform() => Transform as RectTransform;
@@ -158,16 +143,12 @@ public sealed partial class LuaBehaviour : Behaviour, IUILuaMessageReceiver
         scriptData = data;
         if (luaUpdate is not null)
         {
-            enable_update = true;
-            mTimeMachine = TimeMachine.I;
-            mUpdate_Handle_Id = mTimeMachine.AddUpdate(xUpdate, UpdateOrder);
+            mSchedule.AddTick(TickKind.Update, xUpdate, UpdateOrder);
         }
 
         if (luaLateUpdate is not null)
         {
-            enable_lateupdate = true;
-            mTimeMachine ??= TimeMachine.I;
-            mLateUpdate_Handle_Id = mTimeMachine.AddLateUpdate(xLateUpdate, UpdateOrder);
+            mSchedule.AddTick(TickKind.LateUpdate, xLateUpdate, UpdateOrder);
         }
 
         lua_runed = true;
@@ -260,30 +241,7 @@ public sealed partial class LuaBehaviour : Behaviour, IUILuaMessageReceiver
             Injections_str = null;
         }
 
-        if (enable_update)
-        {
-            enable_update = false;
-            mTimeMachine!.RemoveUpdate(mUpdate_Handle_Id);
-        }
-
-        if (enable_lateupdate)
-        {
-            enable_lateupdate = false;
-            mTimeMachine!.RemoveLateUpdate(mLateUpdate_Handle_Id);
-        }
-
-        foreach (var id in mEventIds)
-        {
-            XEvent.Remove(id);
-        }
-
-        mEventIds.Clear();
-        foreach (var callback in mEventCallbacks)
-        {
-            callback.Dispose();
-        }
-
-        mEventCallbacks.Clear();
+        mSchedule.End();
     }
 
     private void ReleaseFunctions()

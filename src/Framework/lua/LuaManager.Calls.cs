@@ -51,7 +51,7 @@ public sealed partial class LuaManager
     private LuaFunction? Find(string FuncPath)
     {
         ArgumentNullException.ThrowIfNull(FuncPath);
-        var value = VM?.GetGlobal(FuncPath);
+        var value = mVM?.GetGlobal(FuncPath);
         if (value is LuaFunction function)
         {
             return function;

@@ -21,23 +21,17 @@ namespace Zelvo.Lua;
 /// </para>
 /// <para>
 /// Everything is set up by the constructor, which the container runs at the first resolution.
-/// The virtual machine is static: the service made after a soft restart makes a new one and the
-/// old one is left as it is, for objects that outlived the restart still run in it. Main thread only.
+/// The machines belong to the process (<see cref="LuaMachines"/>): the service made after a soft
+/// restart makes a new one and the old one is kept, for objects that outlived the restart still run
+/// in it; from then on its modules load through the new service. Main thread only.
 /// </para>
 /// </remarks>
-public sealed partial class LuaManager : ILuaMgr
+public sealed partial class LuaManager : ILuaMgr, IDisposable
 {
     /// <summary>Seconds of engine time between two maintenance ticks.</summary>
     public const float GCInterval = 1.0f;
 
     private const string LogPrefix = "[Zelvo][LuaManager]";
-
-    private static readonly Lock sExportsGate = new();
-    private static readonly List<Action<LuaEnv>> sExports = [];
-    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
-    private static LuaEnv? m_LuaVM;
-    [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
-    private static float lastGCTime;
 
     private readonly string mFileExt = ".txt";
     private readonly string mZelvoFileExt;
@@ -47,6 +41,9 @@ public sealed partial class LuaManager : ILuaMgr
     private readonly Func<string, LuaChunk?>? m_loader;
     private readonly LuaConfig? mLuaConfig;
     private readonly IVFS mVFSMgr;
+
+    // The machine this service made; none while Lua is disabled, whatever an earlier service left behind.
+    private readonly LuaEnv? mVM;
 
     /// <summary>
     /// Reads "lua_script.asset"; when it enables Lua, creates the virtual machine, hooks the loader
@@ -74,59 +71,41 @@ public sealed partial class LuaManager : ILuaMgr
         };
 
         RegisterCallbackShapes();
-        Inited = false;
-        m_LuaVM = new LuaEnv();
-        Exports.FrameworkLuaExports.Register(m_LuaVM);
-        foreach (var register in ExportRegistrations())
-        {
-            register(m_LuaVM);
-        }
-
-        LuaPrint.Install(m_LuaVM);
+        var machines = ProcessScope.I.Lua;
+        machines.Inited = false;
+        mVM = machines.Create();
+        XLog.Print(LogPrefix + (mVM.UsesNativeGate
+            ? "Lua calls into native code go through the native gate."
+            : "Lua calls into native code go through Lua wrappers: this build has no native gate."));
+        LuaPrint.Install(mVM);
         m_loader = LoadModule;
-        m_LuaVM.ModuleLoader = m_loader;
-        TimeMachine.I.AddUpdate(XUpdate, 0);
+        machines.Loader = m_loader;
+
+        // Kept with the machine, never removed: the machine outlives this service.
+        TimeMachine.I.AddUpdate(LuaMachines.Maintenance(mVM, GCInterval), 0);
         mLoadFileHander.Add(new LoadFileHandler(IsZelvoFile, HandleZelvoFile));
         IDEDebugHandler();
         DoString("require('" + Setup.Framework_Lua_Init + "')", "init");
-        Inited = true;
+        machines.Inited = true;
     }
 
     /// <summary>
     /// Adds the bindings of a higher layer's types (a generated <c>Register</c> of a class listing
     /// <c>[LuaExport]</c>s) to every Lua machine made from now on, after the framework's own.
     /// </summary>
-    /// <remarks>Call it from a bootstrap's <c>OnInit</c>: the machine is made when the Lua host starts. Adding the same registration again does nothing.</remarks>
-    public static void AddExports(Action<LuaEnv> register)
-    {
-        ArgumentNullException.ThrowIfNull(register);
-        lock (sExportsGate)
-        {
-            if (!sExports.Contains(register))
-            {
-                sExports.Add(register);
-            }
-        }
-    }
+    /// <remarks>
+    /// Call it from a bootstrap's <c>OnInit</c>: the machine is made when the Lua host starts. Adding
+    /// the same registration again does nothing. Main thread only.
+    /// </remarks>
+    public static void AddExports(Action<LuaEnv> register) => ProcessScope.I.Lua.AddExports(register);
 
-    private static Action<LuaEnv>[] ExportRegistrations()
-    {
-        lock (sExportsGate)
-        {
-            return [.. sExports];
-        }
-    }
-
-    /// <summary>The process's Lua virtual machine; null while Lua is disabled.</summary>
-    public static LuaEnv? LuaVM => m_LuaVM;
+    /// <summary>The latest Lua virtual machine of the process; null while none was made.</summary>
+    public static LuaEnv? LuaVM => ProcessScope.I.Lua.Current;
 
     /// <summary>Whether the framework's Lua initialisation has run on <see cref="LuaVM"/>.</summary>
-    public static bool Inited { get; private set; }
+    public static bool Inited => ProcessScope.I.Lua.Inited;
 
     private bool EnableLua => mLuaConfig is { EnableLua: true };
-
-    // The machine this service made; none while Lua is disabled, whatever an earlier service left behind.
-    private LuaEnv? VM => EnableLua ? m_LuaVM : null;
 
     /// <inheritdoc />
     public void Start()
@@ -140,7 +119,7 @@ public sealed partial class LuaManager : ILuaMgr
     public void RunFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        if (VM is null)
+        if (mVM is null)
         {
             return;
         }
@@ -167,7 +146,7 @@ public sealed partial class LuaManager : ILuaMgr
     public void DoString(string LuaCodeStr, string chunkName = "chunk", LuaTable? luaEnv = null)
     {
         ArgumentNullException.ThrowIfNull(LuaCodeStr);
-        if (VM is not { } vm)
+        if (mVM is not { } vm)
         {
             return;
         }
@@ -178,13 +157,17 @@ public sealed partial class LuaManager : ILuaMgr
         }
     }
 
-    /// <summary>Forgets the virtual machine (closing it) so the next test starts without one. Tests only.</summary>
-    internal static void ResetForTests()
+    /// <summary>
+    /// Ends the service with its core: the process's machines stop loading modules through it (and
+    /// so through its VFS); the next Lua service takes over.
+    /// </summary>
+    public void Dispose()
     {
-        m_LuaVM?.Dispose();
-        m_LuaVM = null;
-        Inited = false;
-        lastGCTime = 0;
+        var machines = ProcessScope.I.Lua;
+        if (ReferenceEquals(machines.Loader, m_loader))
+        {
+            machines.Loader = null;
+        }
     }
 
     /// <summary>The loader's answer for a module: the file's bytes under its VFS path, or null when there is none.</summary>
@@ -252,16 +235,6 @@ public sealed partial class LuaManager : ILuaMgr
         }
 
         return quoted.Append('\'').ToString();
-    }
-
-    private static void XUpdate()
-    {
-        var now = (float)EngineHost.Current.Time.Time;
-        if (now - lastGCTime > GCInterval)
-        {
-            m_LuaVM?.Tick();
-            lastGCTime = now;
-        }
     }
 
     private LuaChunk? LoadModule(string name)

@@ -1,4 +1,3 @@
-using Zelvo.Engine.Services;
 
 namespace Zelvo;
 
@@ -7,5 +6,5 @@ public static class SceneMgr
 {
     /// <summary>The application container's scene manager; the same instance until the container is terminated.</summary>
     /// <exception cref="InvalidOperationException">The framework is not started.</exception>
-    public static ISceneManager I => Container.Current.Resolve<ISceneManager>();
+    public static ISceneManager I => ProcessScope.I.Container.Resolve<ISceneManager>();
 }

@@ -24,7 +24,7 @@ public sealed class XSceneManager : ISceneManager, IDisposable
     public XSceneManager()
     {
         mScenes = EngineHost.Current.Scenes;
-        mDispatcher = Container.Current.Dispatcher;
+        mDispatcher = ProcessScope.I.Container.Dispatcher;
         mScenes.ActiveSceneChanged += OnActiveSceneChanged;
     }
 

@@ -5,8 +5,6 @@ namespace Zelvo.Exceptions;
 /// <summary>The error of every VFS operation: what went wrong, and the parsed asset path or web status when known.</summary>
 public class VFSException : ApplicationException
 {
-    private static readonly List<Action<VFSException>> sInitExceptionListeners = [];
-
     private AssetParseInfo mParseInfo;
 
     /// <summary>An error of kind <see cref="VFSErrorType.Unknow"/>.</summary>
@@ -100,14 +98,14 @@ public class VFSException : ApplicationException
     public static void OnInitException(Action<VFSException> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
-        sInitExceptionListeners.Add(callback);
+        ProcessScope.I.VFSInitExceptionListeners.Add(callback);
     }
 
     /// <summary>Calls every init-exception listener with <paramref name="exception"/>, in the order they were added.</summary>
     public static void CallInitException(VFSException exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
-        foreach (var listener in sInitExceptionListeners.ToArray())
+        foreach (var listener in ProcessScope.I.VFSInitExceptionListeners.ToArray())
         {
             listener(exception);
         }

@@ -27,7 +27,7 @@ namespace Zelvo.VFSKit;
 /// needs a lock.
 /// </para>
 /// </remarks>
-public sealed class VFSKit : IVFS
+public sealed class VFSKit : IVFS, IDisposable
 {
     private readonly VFSStartupRecords mRecords = new();
     private readonly LoadedAssetBundleMgr mLoadedABMgr = new();
@@ -97,6 +97,13 @@ public sealed class VFSKit : IVFS
 
     /// <summary>The web cache root (ends with "/"); empty while the web VFS was never turned on.</summary>
     internal string WebCacheRoot => mWeb.WebCacheRoot;
+
+    /// <summary>
+    /// Ends the service with its core (a soft restart): the bundles its registry opened are closed,
+    /// so the next core's VFS opens them afresh and the old ones stay open nowhere.
+    /// </summary>
+    /// <remarks>The container disposes the VFS after the UI kit, which has given its uses back by then.</remarks>
+    public void Dispose() => mLoadedABMgr.CloseAll();
 
     // ---- Start-up ----
 

@@ -25,17 +25,14 @@ public static class MiravelDebugHooks
     /// <summary>The line logged when the debug screen is asked for while it is open.</summary>
     public const string AlreadyOpenLog = "[Miravel.Games] debug.main is already open";
 
-    private static bool sEntryAdded;
-
     /// <summary>
     /// Adds the debug panel's entry (once per process: the panel's options outlive soft restarts)
     /// and puts the hotkey on its scene object, unless a start before this one did.
     /// </summary>
     public static void Install()
     {
-        if (!sEntryAdded)
+        if (DebugOptions.I.Find(Category, OpenDebugPadName) is null)
         {
-            sEntryAdded = true;
             DebugOptions.I.AddAction(Category, OpenDebugPadName, OpenDebugPad);
         }
 

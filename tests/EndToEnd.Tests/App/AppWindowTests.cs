@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Zelvo.EndToEnd.Tests.Support;
 using RaylibColor = Raylib_cs.Color;
 
@@ -105,6 +107,29 @@ public sealed class AppWindowTests : IDisposable
         Assert.Contains("[Miravel] Quit", run.Output, StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void Print_rects_gives_the_named_buttons_window_rectangles_in_the_pixels_clicks_take()
+    {
+        var run = AppProcess.Run(["--frames", Frames, "--print-rects", $"PlayButton,Panel/QuitButton@{ClickFrame}"]);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        var lines = run.Output.Split('\n').Where(l => l.StartsWith("rect ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, lines.Length);
+        foreach (var (button, line) in new[] { "PlayButton", "QuitButton" }.Zip(lines))
+        {
+            var expected = TemplateLayout.Locate(Menu, "Panel/" + button, Width, Height);
+            var match = Regex.Match(line, @"^rect Menu/Panel/(\w+): left (\S+) top (\S+) right (\S+) bottom (\S+) centre (\d+),(\d+)$");
+            Assert.True(match.Success, line);
+            Assert.Equal(button, match.Groups[1].Value);
+            float At(int group) => float.Parse(match.Groups[group].Value, CultureInfo.InvariantCulture);
+            Assert.Equal(expected.Left, At(2), 0.1f);
+            Assert.Equal(expected.Top, At(3), 0.1f);
+            Assert.Equal(expected.Right, At(4), 0.1f);
+            Assert.Equal(expected.Bottom, At(5), 0.1f);
+            Assert.Equal(expected.Centre, ((int)At(6), (int)At(7)));
+        }
+    }
+
     [Theory]
     [InlineData("", "No display: DISPLAY is not set (run under an X server, or use xvfb-run).")]
     [InlineData(":4321", "No display: cannot connect to the X server \":4321\".")]
@@ -116,14 +141,19 @@ public sealed class AppWindowTests : IDisposable
         Assert.Equal(reason, run.Errors.TrimEnd());
     }
 
-    [Fact]
-    public void The_headless_run_needs_no_display_and_opens_the_menu_without_errors()
+    [Theory]
+    [InlineData("--headless")]
+    [InlineData("--headless", "--no-warm-up")]
+    public void The_headless_run_needs_no_display_and_opens_the_menu_without_errors(params string[] args)
     {
-        var run = AppProcess.Run(["--headless", "--frames", "30"], display: "");
+        // Headless frames run unpaced while the start reads its files on the pool: on a loaded machine
+        // 30 frames could pass before the menu opens.
+        var run = AppProcess.Run([.. args, "--frames", "300"], display: "");
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.Contains("Zelvo Start :", run.Output, StringComparison.Ordinal);
         Assert.Contains("[Miravel] Menu opened: Miravel", run.Output, StringComparison.Ordinal);
+        Assert.Contains("Miravel/Logs/app.log", run.DataFiles);
     }
 
     public void Dispose() => Directory.Delete(mFolder, recursive: true);

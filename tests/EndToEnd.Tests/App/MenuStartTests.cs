@@ -8,7 +8,6 @@ using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Objects;
 using Zelvo.Engine.Rendering;
-using Zelvo.Engine.Services;
 using Zelvo.Lua;
 using Zelvo.TestSupport;
 using Zelvo.UIKits;
@@ -28,12 +27,13 @@ public sealed partial class MenuStartTests : IDisposable
     private const string GroupFolder = "Assets/Arts/GameImages/";
 
     private readonly string mData = Directory.CreateTempSubdirectory("zelvo-start-").FullName;
-    private readonly LogGuard mLog = LogGuard.Start();
+    private readonly LogGuard mLog;
     private readonly EngineHost mHost;
 
     public MenuStartTests()
     {
-        ResetFramework();
+        FrameworkState.Reset();
+        mLog = LogGuard.Start();
 
         // Layout runs in the render phase: the recording backend has one, and draws nothing.
         mHost = new EngineHost(new EngineHostOptions
@@ -51,7 +51,7 @@ public sealed partial class MenuStartTests : IDisposable
         mHost.Screen.Resize(1280, 720);
 
         // The app loads the game's assembly before the start hook, so its bootstrap is found.
-        _ = typeof(MiravelBootstrap).Assembly;
+        AppAssemblies.LoadReferenced(typeof(MenuStartTests).Assembly);
         XStartup.OnGameStart();
         mHost.RunUntil(UntilLogged("app startup finish:"), maxFrames: 10_000);
         mHost.Step();
@@ -198,18 +198,22 @@ public sealed partial class MenuStartTests : IDisposable
 
     public void Dispose()
     {
-        ResetFramework();
-        mHost.Dispose();
-
-        // Closed once the host has destroyed the Lua behaviours, which release their references into it.
-        LuaManager.ResetForTests();
         try
         {
-            mLog.Dispose();
+            // The reset closes the Lua machines once the host has destroyed the Lua behaviours, which release their references into them.
+            mHost.Dispose();
+            FrameworkState.Reset();
         }
         finally
         {
-            Directory.Delete(mData, recursive: true);
+            try
+            {
+                mLog.Dispose();
+            }
+            finally
+            {
+                Directory.Delete(mData, recursive: true);
+            }
         }
     }
 
@@ -230,17 +234,6 @@ public sealed partial class MenuStartTests : IDisposable
 
     [GeneratedRegex("\"([^\"]+)\"")]
     private static partial Regex GroupIds();
-
-    private static void ResetFramework()
-    {
-        if (Container.HasCurrent)
-        {
-            Container.Current.Terminate();
-        }
-
-        XCore.ResetForTests();
-        Config_Cache.ResetForTests();
-    }
 
     private static RectTransform Find(Component ui, string path)
     {

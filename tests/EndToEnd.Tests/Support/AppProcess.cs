@@ -7,8 +7,8 @@ internal static class AppProcess
 {
     private static readonly TimeSpan sTimeLimit = TimeSpan.FromSeconds(90);
 
-    /// <summary>What a run of the app did.</summary>
-    public sealed record Result(int ExitCode, string Output, string Errors);
+    /// <summary>What a run of the app did; <paramref name="DataFiles"/> are the files it left in the user's data folder, relative to it, with '/'.</summary>
+    public sealed record Result(int ExitCode, string Output, string Errors, IReadOnlyList<string> DataFiles);
 
     /// <summary>
     /// Runs the app with <paramref name="args"/> on the test display (or without a display when
@@ -55,7 +55,10 @@ internal static class AppProcess
             }
 
             process.WaitForExit();
-            return new Result(process.ExitCode, output.Result, errors.Result);
+            var files = Directory.EnumerateFiles(data.FullName, "*", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(data.FullName, f).Replace('\\', '/'))
+                .ToList();
+            return new Result(process.ExitCode, output.Result, errors.Result, files);
         }
         finally
         {

@@ -5,7 +5,6 @@ using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Objects;
 using Zelvo.Engine.Raylib;
-using Zelvo.Engine.Services;
 using Zelvo.TestSupport;
 using Zelvo.UIKits;
 
@@ -29,7 +28,7 @@ internal sealed class GameWindow : IDisposable
     public GameWindow()
     {
         Assert.True(TestDisplay.Problem is null, TestDisplay.Problem);
-        ResetFramework();
+        FrameworkState.Reset();
         Log = LogGuard.Start();
         Backend = new RaylibBackend(new RaylibBackendOptions { Width = Width, Height = Height, TargetFps = 0, Resizable = false, Title = "Miravel" });
         Host = new EngineHost(new EngineHostOptions
@@ -47,7 +46,7 @@ internal sealed class GameWindow : IDisposable
         Backend.DefaultFont = Host.Resources.Load<Font>(FontPath);
 
         // As the app does: the game's assembly is loaded first, so its bootstrap is found.
-        _ = typeof(MiravelBootstrap).Assembly;
+        AppAssemblies.LoadReferenced(typeof(GameWindow).Assembly);
         XStartup.OnGameStart();
         XStartup.OnSceneStart();
         RunUntil(() => OpenUI("menu") is not null, "the menu to open");
@@ -148,13 +147,19 @@ internal sealed class GameWindow : IDisposable
     {
         try
         {
-            ResetFramework();
             Host.Dispose();
-            Log.Dispose();
+            FrameworkState.Reset();
         }
         finally
         {
-            Directory.Delete(mData, recursive: true);
+            try
+            {
+                Log.Dispose();
+            }
+            finally
+            {
+                Directory.Delete(mData, recursive: true);
+            }
         }
     }
 
@@ -164,16 +169,5 @@ internal sealed class GameWindow : IDisposable
         {
             await Host.Frames.NextFrame();
         }
-    }
-
-    private static void ResetFramework()
-    {
-        if (Container.HasCurrent)
-        {
-            Container.Current.Terminate();
-        }
-
-        XCore.ResetForTests();
-        Config_Cache.ResetForTests();
     }
 }

@@ -1,4 +1,5 @@
 using Zelvo.Engine.Logging;
+using Xunit.Sdk;
 using Zelvo.TestSupport;
 
 namespace Zelvo.Engine.Tests.Logging;
@@ -55,6 +56,39 @@ public sealed class LogGuardTests
         guard.Log.Clear();
         var error = Assert.Throws<InvalidOperationException>(guard.Dispose);
         Assert.Equal($"Unexpected error lines in the log:{Environment.NewLine}d", error.Message);
+    }
+
+    [Fact]
+    public void A_failing_test_body_keeps_its_own_failure_beside_the_unclaimed_error_lines()
+    {
+        var error = Assert.Throws<AggregateException>(() =>
+        {
+            using var guard = LogGuard.Start();
+            Log.Error("left over");
+            Assert.Equal(1, 2);
+        });
+
+        Assert.Equal(2, error.InnerExceptions.Count);
+        Assert.IsType<EqualException>(error.InnerExceptions[0]);
+        Assert.Equal($"Unexpected error lines in the log:{Environment.NewLine}left over", error.InnerExceptions[1].Message);
+    }
+
+    [Fact]
+    public void A_failing_test_body_with_a_clean_log_fails_with_its_own_failure_alone()
+    {
+        var own = new FormatException("bad number");
+
+        void Body()
+        {
+            using var guard = LogGuard.Start();
+            Log.Error("claimed");
+            guard.TakeErrors();
+            throw own;
+        }
+
+        var error = Assert.Throws<FormatException>(Body);
+
+        Assert.Same(own, error);
     }
 
     [Fact]

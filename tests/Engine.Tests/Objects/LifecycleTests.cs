@@ -123,6 +123,54 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void A_started_behaviour_that_disables_itself_in_its_next_OnEnable_stays_unticked()
+    {
+        using var t = new TestHost();
+        var probe = new GameObject("a").AddComponent<PhysicsProbe>();
+        t.Host.Step();
+        probe.Enabled = false;
+        Probe.When = (p, call) =>
+        {
+            if (call == "OnEnable")
+            {
+                p.Enabled = false;
+            }
+        };
+        Calls.Clear();
+
+        probe.Enabled = true;
+        t.Host.Step(0.05);
+
+        Assert.Equal(["a.OnEnable", "a.OnDisable"], Calls);
+        Assert.False(probe.IsActiveAndEnabled);
+        Assert.Equal((0, 0, 0), (t.Host.World.Updates.Count, t.Host.World.LateUpdates.Count, t.Host.World.FixedUpdates.Count));
+    }
+
+    [Fact]
+    public void After_the_tick_list_compacts_each_removal_still_takes_out_the_behaviour_removed()
+    {
+        using var t = new TestHost();
+        var probes = "abcd".Select(n => new GameObject(n.ToString()).AddComponent<Probe>()).ToArray();
+        t.Host.Step();
+        probes[0].Enabled = false;
+        t.Host.Step(); // the walk leaves a hole and compacts: b, c and d move up one place
+        Calls.Clear();
+
+        probes[2].Enabled = false;
+        probes[3].Enabled = false;
+        t.Host.Step();
+
+        Assert.Equal(["c.OnDisable", "d.OnDisable", "b.Update", "b.LateUpdate"], Calls);
+        Assert.Equal(1, t.Host.World.Updates.Count);
+
+        Calls.Clear();
+        probes[0].Enabled = true;
+        probes[1].Enabled = false;
+        t.Host.Step();
+        Assert.Equal(["a.OnEnable", "b.OnDisable", "a.Update", "a.LateUpdate"], Calls);
+    }
+
+    [Fact]
     public void Destroying_a_behaviour_that_waits_for_Start_gives_it_no_Start_and_no_ticks()
     {
         using var t = new TestHost();

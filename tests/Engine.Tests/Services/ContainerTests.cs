@@ -8,19 +8,23 @@ public sealed class ContainerTests : IDisposable
     // Static because the container constructs the fixtures itself; the collection runs these tests one at a time.
     private static readonly List<string> sLog = [];
 
+    // The container under test, for the providers, which get none passed.
+    private static Container sContainer = null!;
+
     private readonly Container mContainer;
+    private bool mTerminated;
 
     public ContainerTests()
     {
         sLog.Clear();
-        mContainer = Container.Create();
+        mContainer = sContainer = new Container();
     }
 
     public void Dispose()
     {
-        if (Container.HasCurrent)
+        if (!mTerminated)
         {
-            Container.Current.Terminate();
+            mContainer.Terminate();
         }
     }
 
@@ -35,7 +39,6 @@ public sealed class ContainerTests : IDisposable
         Assert.Same(viaAlias, mContainer.Resolve<Vfs>());
         Assert.Same(viaAlias, mContainer.Resolve(typeof(IVfs)));
         Assert.Equal(["new Vfs"], sLog);
-        Assert.Same(mContainer, Container.Current);
     }
 
     [Fact]
@@ -226,13 +229,6 @@ public sealed class ContainerTests : IDisposable
     }
 
     [Fact]
-    public void Create_is_refused_while_a_container_exists()
-    {
-        Assert.Throws<InvalidOperationException>(Container.Create);
-        Assert.Same(mContainer, Container.Current);
-    }
-
-    [Fact]
     public void Terminate_disposes_in_reverse_creation_order_and_ends_the_container()
     {
         mContainer.Singleton<Vfs>().Alias<IVfs>();
@@ -246,10 +242,9 @@ public sealed class ContainerTests : IDisposable
         sLog.Clear();
 
         mContainer.Terminate();
+        mTerminated = true;
 
         Assert.Equal(["dispose Scenes", "dispose Vfs"], sLog);
-        Assert.False(Container.HasCurrent);
-        Assert.Throws<InvalidOperationException>(() => Container.Current);
         dispatcher.Trigger("event");
         Assert.Equal(0, triggered);
         Action[] uses =
@@ -263,10 +258,9 @@ public sealed class ContainerTests : IDisposable
         ];
         Assert.All(uses, use => Assert.Contains("terminated", Assert.Throws<ObjectDisposedException>(use).Message, StringComparison.Ordinal));
 
-        var next = Container.Create();
+        var next = new Container();
         next.Singleton<IVfs, Vfs>();
         next.Singleton<IScenes, Scenes>();
-        Assert.Same(next, Container.Current);
         Assert.NotSame(scenes, next.Resolve<IScenes>());
         Assert.Null(next.FindType("Vfs"));
     }
@@ -281,10 +275,10 @@ public sealed class ContainerTests : IDisposable
         sLog.Clear();
 
         var error = Assert.Throws<AggregateException>(mContainer.Terminate);
+        mTerminated = true;
 
         Assert.IsType<FormatException>(Assert.Single(error.InnerExceptions));
         Assert.Equal(["dispose FailingDisposal", "dispose Vfs"], sLog);
-        Assert.False(Container.HasCurrent);
     }
 
     [Theory]
@@ -444,7 +438,7 @@ public sealed class ContainerTests : IDisposable
         public void Register()
         {
             sLog.Add($"{label}.Register");
-            OnRegister?.Invoke(Container.Current);
+            OnRegister?.Invoke(sContainer);
         }
 
         public void Init() => sLog.Add($"{label}.Init");

@@ -1,9 +1,69 @@
+using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Objects;
+using Zelvo.Engine.Services;
 
 namespace Zelvo.Engine.Tests.Tasks;
 
 public sealed class MainThreadTests
 {
+    // The container the entries below reach; each test makes its own.
+    private static Container sContainer = null!;
+
+    // Entries whose lists a call from another thread would tear; each gets a host and a live object.
+    private static readonly Dictionary<string, Action<EngineHost, GameObject>> sMainThreadOnly = new()
+    {
+        ["creating a scene object"] = (_, _) => _ = new GameObject("off"),
+        ["adding a component"] = (_, go) => go.AddComponent<Probe>(),
+        ["destroying an object"] = (_, go) => EngineObject.Destroy(go),
+        ["deactivating an object"] = (_, go) => go.SetActive(false),
+        ["disabling a behaviour"] = (_, go) => go.GetComponent<Probe>()!.Enabled = false,
+        ["reparenting"] = (host, go) => go.Transform.SetParent(host.Scenes.ActiveScene.RootObjects[0].Transform),
+        ["a timer"] = (host, _) => host.Timers.After(0, () => { }),
+        ["a frame stream"] = (host, _) => host.Timers.EveryFrame(_ => { }),
+        ["a frame wait"] = (host, _) => host.Frames.NextFrame(),
+        ["a frame"] = (host, _) => host.Step(),
+        ["the service container"] = (_, _) => sContainer.Singleton<List<int>>(),
+    };
+
+    public static TheoryData<string> MainThreadOnlyEntries => [.. sMainThreadOnly.Keys];
+
+    [Theory]
+    [MemberData(nameof(MainThreadOnlyEntries))]
+    public void A_main_thread_entry_called_from_another_thread_throws_a_fix_and_changes_nothing(string entry)
+    {
+        using var t = new TestHost();
+        var container = sContainer = new Container();
+        try
+        {
+            _ = new GameObject("first");
+            var go = new GameObject("live");
+            go.AddComponent<Probe>();
+            t.Host.Step();
+            var before = Snapshot(t.Host, go);
+            var frame = t.Host.Time.FrameCount;
+
+            Exception? failure = null;
+            var other = new Thread(() => failure = Record.Exception(() => sMainThreadOnly[entry](t.Host, go)));
+            other.Start();
+            other.Join();
+
+            var refused = Assert.IsType<InvalidOperationException>(failure);
+            Assert.Contains("main-thread only", refused.Message, StringComparison.Ordinal);
+            Assert.Contains("post the call to EngineHost.Current.MainThread", refused.Message, StringComparison.Ordinal);
+            Assert.Equal(frame, t.Host.Time.FrameCount);
+            t.Host.Step();
+            Assert.Equal(before, Snapshot(t.Host, go));
+        }
+        finally
+        {
+            container.Terminate();
+        }
+    }
+
+    private static string Snapshot(EngineHost host, GameObject go) =>
+        $"roots {host.Scenes.ActiveScene.RootCount}, parent {go.Transform.Parent?.GameObject.Name}, enabled {go.GetComponent<Probe>()?.Enabled}, components {go.Components.Count}, active {go.ActiveSelf}, destroyed {go.IsDestroyed}, "
+        + $"timers {host.Timers.PendingTimerCount}, streams {host.Timers.StreamCount}, waits {host.Frames.PendingCount}";
+
     [Fact]
     public void Post_always_queues_and_a_drain_runs_only_what_was_queued_before_it()
     {

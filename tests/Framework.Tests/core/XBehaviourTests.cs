@@ -153,18 +153,12 @@ public sealed class XBehaviourTests
         probe.Subscribe("XBehaviourTests.reused", () => { });
         probe.FrameworkPOnDestroy();
         tm.Host.Random.Seed(5);
-        var reused = XEvent.Register("XBehaviourTests.reused", () => calls++);
-        try
-        {
-            probe.FrameworkPOnDestroy();
-            XEvent.Call("XBehaviourTests.reused");
+        XEvent.Register("XBehaviourTests.reused", () => calls++);
 
-            Assert.Equal(1, calls);
-        }
-        finally
-        {
-            XEvent.Remove(reused);
-        }
+        probe.FrameworkPOnDestroy();
+        XEvent.Call("XBehaviourTests.reused");
+
+        Assert.Equal(1, calls);
     }
 
     private sealed class Probe(List<string>? ticks = null) : XBehaviour

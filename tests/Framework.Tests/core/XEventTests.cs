@@ -1,21 +1,23 @@
 using Zelvo.Engine.Hosting;
 using Zelvo.Lua;
+using Zelvo.TestSupport;
 
 namespace Zelvo.Tests.Core;
 
 public sealed class XEventTests : IDisposable
 {
-    private readonly EngineHost mHost = new(new EngineHostOptions { RandomSeed = 1 });
-    private readonly List<ulong> mIds = new();
+    private readonly EngineHost mHost;
+
+    public XEventTests()
+    {
+        FrameworkState.Reset();
+        mHost = new(new EngineHostOptions { RandomSeed = 1 });
+    }
 
     public void Dispose()
     {
-        foreach (var id in mIds)
-        {
-            XEvent.Remove(id);
-        }
-
         mHost.Dispose();
+        FrameworkState.Reset();
     }
 
     [Theory]
@@ -83,7 +85,7 @@ public sealed class XEventTests : IDisposable
         var received = new List<object?>();
         var lua = new RecordingLuaFunction(received);
         Register("XEventTests.types", () => received.Add("no parameter"));
-        mIds.Add(XEvent.RegisterFromLua("XEventTests.types", lua));
+        XEvent.RegisterFromLua("XEventTests.types", lua);
         Register("XEventTests.types", p => received.Add(p));
 
         XEvent.Call("XEventTests.types");
@@ -151,19 +153,33 @@ public sealed class XEventTests : IDisposable
         Assert.Equal(6, calls);
     }
 
-    private ulong Register(string name, Action callback)
+    [Fact]
+    public void Subscribing_publishing_and_removing_from_another_thread_throw_and_leave_the_bus_as_it_was()
     {
-        var id = XEvent.Register(name, callback);
-        mIds.Add(id);
-        return id;
+        var calls = 0;
+        var id = Register("XEventTests.thread", () => calls++);
+        var count = XEvent.SubscriptionCount;
+        var refused = new List<Exception?>();
+
+        var other = new Thread(() =>
+        {
+            refused.Add(Record.Exception(() => XEvent.Register("XEventTests.thread", () => calls++)));
+            refused.Add(Record.Exception(() => XEvent.Call("XEventTests.thread")));
+            refused.Add(Record.Exception(() => XEvent.Remove(id)));
+        });
+        other.Start();
+        other.Join();
+
+        Assert.All(refused, e => Assert.Contains("main-thread only", Assert.IsType<InvalidOperationException>(e).Message, StringComparison.Ordinal));
+        Assert.Equal(0, calls);
+        Assert.Equal(count, XEvent.SubscriptionCount);
+        XEvent.Call("XEventTests.thread");
+        Assert.Equal(1, calls);
     }
 
-    private ulong Register(string name, Action<object?> callback)
-    {
-        var id = XEvent.Register(name, callback);
-        mIds.Add(id);
-        return id;
-    }
+    private static ulong Register(string name, Action callback) => XEvent.Register(name, callback);
+
+    private static ulong Register(string name, Action<object?> callback) => XEvent.Register(name, callback);
 
     private sealed class RecordingLuaFunction(List<object?> received) : ILuaFunction
     {

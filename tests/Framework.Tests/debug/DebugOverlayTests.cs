@@ -32,25 +32,18 @@ public sealed class DebugOverlayTests
         using var fx = Started();
         var runs = 0;
         var entry = DebugOptions.I.AddAction("Tests", "Count", () => runs++);
-        try
-        {
-            var panel = Panel();
-            PressKey(fx, DebugOverlay.ToggleKey);
-            Assert.True(panel.IsShown);
-            var point = Centre(RowOf(panel, entry));
+        var panel = Panel();
+        PressKey(fx, DebugOverlay.ToggleKey);
+        Assert.True(panel.IsShown);
+        var point = Centre(RowOf(panel, entry));
 
-            Click(fx, point);
-            Assert.Equal(1, runs);
+        Click(fx, point);
+        Assert.Equal(1, runs);
 
-            PressKey(fx, DebugOverlay.ToggleKey);
-            Assert.False(panel.IsShown);
-            Click(fx, point);
-            Assert.Equal(1, runs);
-        }
-        finally
-        {
-            DebugOptions.I.Remove(entry);
-        }
+        PressKey(fx, DebugOverlay.ToggleKey);
+        Assert.False(panel.IsShown);
+        Click(fx, point);
+        Assert.Equal(1, runs);
     }
 
     [Fact]
@@ -58,30 +51,18 @@ public sealed class DebugOverlayTests
     {
         using var fx = Started();
         var toggle = DebugOptions.I.AddToggle("Tests", "Grid", value: false);
-        DebugAction? added = null;
-        try
-        {
-            var panel = Panel();
-            panel.Show();
-            Click(fx, Centre(RowOf(panel, toggle)));
-            Assert.True(toggle.Value);
+        var panel = Panel();
+        panel.Show();
+        Click(fx, Centre(RowOf(panel, toggle)));
+        Assert.True(toggle.Value);
 
-            added = DebugOptions.I.AddAction("Tests", "Later", () => { });
-            fx.Host.Step();
+        var added = DebugOptions.I.AddAction("Tests", "Later", () => { });
+        fx.Host.Step();
 
-            Assert.Equal("Grid: on", LabelOf(RowOf(panel, toggle)));
-            Assert.Equal("Later", LabelOf(RowOf(panel, added)));
-            var headers = panel.GameObject.GetComponentsInChildren<Text>().Select(t => t.Content).Where(c => c == "Tests");
-            Assert.Single(headers);
-        }
-        finally
-        {
-            DebugOptions.I.Remove(toggle);
-            if (added is not null)
-            {
-                DebugOptions.I.Remove(added);
-            }
-        }
+        Assert.Equal("Grid: on", LabelOf(RowOf(panel, toggle)));
+        Assert.Equal("Later", LabelOf(RowOf(panel, added)));
+        var headers = panel.GameObject.GetComponentsInChildren<Text>().Select(t => t.Content).Where(c => c == "Tests");
+        Assert.Single(headers);
     }
 
     [Fact]
@@ -89,26 +70,19 @@ public sealed class DebugOverlayTests
     {
         using var fx = Started();
         var entry = DebugOptions.I.AddAction("Tests", "Top", () => { });
-        try
-        {
-            var cover = new GameObject("Cover", typeof(RectTransform), typeof(Canvas), typeof(GraphicRaycaster));
-            cover.GetComponent<Canvas>()!.SortingOrder = 20000;
-            var image = cover.CreateGameObject("Image", typeof(RectTransform)).AddComponent<Image>();
-            ((RectTransform)image.Transform).StretchToParent();
-            var panel = Panel();
-            var point = new Vector2(1500, 500);
-            Assert.Same(image, fx.Host.UI.Raycast(point));
+        var cover = new GameObject("Cover", typeof(RectTransform), typeof(Canvas), typeof(GraphicRaycaster));
+        cover.GetComponent<Canvas>()!.SortingOrder = 20000;
+        var image = cover.CreateGameObject("Image", typeof(RectTransform)).AddComponent<Image>();
+        ((RectTransform)image.Transform).StretchToParent();
+        var panel = Panel();
+        var point = new Vector2(1500, 500);
+        Assert.Same(image, fx.Host.UI.Raycast(point));
 
-            panel.Show();
-            var row = RowOf(panel, entry);
+        panel.Show();
+        var row = RowOf(panel, entry);
 
-            Assert.Same(row.GetComponent<Image>(), fx.Host.UI.Raycast(Centre(row)));
-            Assert.Same(image, fx.Host.UI.Raycast(point));
-        }
-        finally
-        {
-            DebugOptions.I.Remove(entry);
-        }
+        Assert.Same(row.GetComponent<Image>(), fx.Host.UI.Raycast(Centre(row)));
+        Assert.Same(image, fx.Host.UI.Raycast(point));
     }
 
     private static FrameworkFixture Started()

@@ -193,7 +193,7 @@ public sealed class LuaBehaviourTests
     }
 
     [Fact]
-    public void Subscriptions_a_script_makes_through_self_end_with_the_component()
+    public void Subscriptions_a_script_makes_through_self_end_with_the_component_also_those_made_by_OnDestroy()
     {
         using var world = Started();
         var subscriptions = XEvent.SubscriptionCount;
@@ -202,6 +202,9 @@ public sealed class LuaBehaviourTests
             """
             function Awake()
               self:EventRegister("test.lua.self", function(p) table.insert(events, "event:" .. tostring(p)) end)
+            end
+            function OnDestroy()
+              self:EventRegister("test.lua.self", function(p) table.insert(events, "from OnDestroy:" .. tostring(p)) end)
             end
             """);
 

@@ -1,7 +1,6 @@
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Lua;
 using Zelvo.Engine.Objects;
-using Zelvo.Engine.Services;
 using Zelvo.Exceptions;
 
 namespace Zelvo.Tests.Lua;
@@ -93,8 +92,8 @@ public sealed class LuaBridgeTests
 
         lua.I18NSwitchRegionAsync("en", callback);
         world.Fx.Host.Step();
-        Container.Current.Terminate();
-        Container.Create(); // no internationalisation service any more: the switch cannot start
+        ProcessScope.I.EndCore();
+        ProcessScope.I.Core.CreateContainer(); // no internationalisation service any more: the switch cannot start
         lua.I18NSwitchRegionAsync("en", callback);
 
         using var switched = (LuaTable)world.Global("switched")!;

@@ -10,6 +10,16 @@ public sealed class LuaManagerTests
     // Each test file records the chunk name Lua gave it, which is the VFS path it was read from.
     private const string RecordSource = """source = debug.getinfo(1, "S").source""";
 
+    [Fact]
+    public void Starting_says_once_which_path_Lua_calls_into_native_code_take()
+    {
+        using var world = new LuaWorld();
+        world.Start();
+
+        var said = Assert.Single(world.Fx.Log.AllMessages, m => m.StartsWith("[Zelvo][LuaManager]Lua calls into native code go through ", StringComparison.Ordinal));
+        Assert.Equal(world.VM.UsesNativeGate, said.EndsWith("the native gate.", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("txt", "Assets/Game/Lua/main", "Assets/Game/Lua/main.txt")]
     [InlineData("txt", @"Assets\Game\Lua\main.txt", "Assets/Game/Lua/main.txt")]

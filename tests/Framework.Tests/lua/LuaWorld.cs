@@ -2,7 +2,6 @@ using Zelvo.Engine.Application;
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Lua;
 using Zelvo.Engine.Objects;
-using Zelvo.Engine.Services;
 using Zelvo.I18NKit;
 using Zelvo.Lua;
 using Zelvo.Tests.Vfs;
@@ -16,8 +15,7 @@ namespace Zelvo.Tests.Lua;
 /// A Lua host over a packaged VFS tree (whitelist "Assets/Game/") holding the shipped framework Lua
 /// files, with a "lua_script.asset" of the test's own, in an application container binding the VFS,
 /// the time machine, internationalisation and the Lua host as start-up does. Add files, then
-/// <see cref="Start"/>. The process-wide Lua machine is closed on creation and after the host has
-/// destroyed its objects.
+/// <see cref="Start"/>. The fixture's reset closes the process's Lua machines once the host has destroyed its objects.
 /// </summary>
 internal sealed class LuaWorld : IDisposable
 {
@@ -29,7 +27,6 @@ internal sealed class LuaWorld : IDisposable
     /// <param name="withUIKit">Whether the container binds the UI kit too.</param>
     public LuaWorld(string? luaFields = Enabled, bool rethrow = true, bool withUIKit = false)
     {
-        LuaManager.ResetForTests();
         Fx = new FrameworkFixture(rethrow);
         Fx.Host.App.Platform = RuntimePlatform.LinuxPlayer;
         Fx.WriteConfig("vfs.asset", "Zelvo.VFSKit.VFSConfigModel", """{ "FileMode": "AssetBundle", "VFS_WhiteList": ["Assets/Game/"] }""");
@@ -70,7 +67,7 @@ internal sealed class LuaWorld : IDisposable
     public LuaManager Start()
     {
         WriteTree();
-        var container = Container.Create();
+        var container = ProcessScope.I.Core.CreateContainer();
         container.Singleton<IVFS, VFSKit.VFSKit>();
         container.Singleton<XTimeMachine>().Alias<ITimeMachine>();
         container.Singleton<XI18NMgr>().Alias<IXI18N>();
@@ -107,17 +104,7 @@ internal sealed class LuaWorld : IDisposable
 
     public IReadOnlyList<string> TakeErrors() => Fx.TakeErrors();
 
-    public void Dispose()
-    {
-        try
-        {
-            Fx.Dispose();
-        }
-        finally
-        {
-            LuaManager.ResetForTests();
-        }
-    }
+    public void Dispose() => Fx.Dispose();
 
     public static string RepositoryRoot()
     {

@@ -27,24 +27,14 @@ public sealed class XEventLuaTests
         var others = new List<string>();
         using var sent = (LuaTable)world.Global("sent")!;
         var table = new LuaTableAdapter(sent);
-        var ids = new[]
-        {
-            XEvent.Register(EventName, () => others.Add("plain")),
-            XEvent.RegisterFromLua(EventName, new LuaFunctionAdapter(world.VM.GetGlobalFunction("onEvent")!)),
-            XEvent.Register(EventName, p => others.Add("param:" + (ReferenceEquals(p, table) ? "table" : p))),
-        };
+        XEvent.Register(EventName, () => others.Add("plain"));
+        XEvent.RegisterFromLua(EventName, new LuaFunctionAdapter(world.VM.GetGlobalFunction("onEvent")!));
+        XEvent.Register(EventName, p => others.Add("param:" + (ReferenceEquals(p, table) ? "table" : p)));
 
-        try
-        {
-            XEvent.Call(EventName);
-            XEvent.Call(EventName, "p");
-            XEvent.CallLua(EventName, table);
-            XEvent.CallLua(EventName);
-        }
-        finally
-        {
-            Array.ForEach(ids, XEvent.Remove);
-        }
+        XEvent.Call(EventName);
+        XEvent.Call(EventName, "p");
+        XEvent.CallLua(EventName, table);
+        XEvent.CallLua(EventName);
 
         Assert.Equal(["1:nil", "1:p", "1:sent", "1:nil"], Got(world));
         Assert.Equal(["plain", "param:", "plain", "param:p", "plain", "param:table", "plain", "param:"], others);
@@ -55,23 +45,15 @@ public sealed class XEventLuaTests
     {
         using var world = Started();
         var failing = XEvent.RegisterFromLua(EventName, new LuaFunctionAdapter(world.VM.GetGlobalFunction("failing")!));
-        var later = XEvent.RegisterFromLua(EventName, new LuaFunctionAdapter(world.VM.GetGlobalFunction("onEvent")!));
+        XEvent.RegisterFromLua(EventName, new LuaFunctionAdapter(world.VM.GetGlobalFunction("onEvent")!));
 
-        try
-        {
-            var e = Assert.Throws<LuaException>(() => XEvent.CallLua(EventName));
-            Assert.StartsWith("chunk:7: subscriber fails", e.Message);
-            Assert.Empty(Got(world));
+        var e = Assert.Throws<LuaException>(() => XEvent.CallLua(EventName));
+        Assert.StartsWith("chunk:7: subscriber fails", e.Message);
+        Assert.Empty(Got(world));
 
-            XEvent.Remove(failing);
-            XEvent.Call(EventName, 3);
-            Assert.Equal(["1:3"], Got(world));
-        }
-        finally
-        {
-            XEvent.Remove(failing);
-            XEvent.Remove(later);
-        }
+        XEvent.Remove(failing);
+        XEvent.Call(EventName, 3);
+        Assert.Equal(["1:3"], Got(world));
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Scenes;
-using Zelvo.Engine.Services;
 using Zelvo.TestSupport;
 
 namespace Zelvo.Tests.Scenes;
@@ -17,10 +16,11 @@ public sealed class XSceneManagerTests : IDisposable
     {
         // Frame failures are only logged, so a test can see a load routine end; any error line it
         // does not take fails it at disposal.
+        FrameworkState.Reset();
         mHost = new EngineHost(new EngineHostOptions { RandomSeed = 1, InitialSceneName = "Boot" });
         mHost.Scenes.RegisterScene("A", EmptyScene);
         mHost.Scenes.RegisterScene("B", EmptyScene);
-        var container = Container.Create();
+        var container = ProcessScope.I.Core.CreateContainer();
         container.Singleton<XSceneManager>().Alias<ISceneManager>();
         container.Dispatcher.On(EventDefine.X_OnSceneChanged, p => mChanges.Add((((Scene)p[0]!).Name, ((Scene)p[1]!).Name)));
     }
@@ -38,13 +38,15 @@ public sealed class XSceneManagerTests : IDisposable
 
     public void Dispose()
     {
-        if (Container.HasCurrent)
+        try
         {
-            Container.Current.Terminate();
+            mHost.Dispose();
+            FrameworkState.Reset();
         }
-
-        mHost.Dispose();
-        mLogGuard.Dispose();
+        finally
+        {
+            mLogGuard.Dispose();
+        }
     }
 
     [Fact]
@@ -192,7 +194,7 @@ public sealed class XSceneManagerTests : IDisposable
         var old = Manager;
         var finishes = 0;
         SceneMgr.I.OpenSceneAsync("B", _ => finishes++);
-        Container.Current.Terminate();
+        ProcessScope.I.EndCore();
 
         mHost.Scenes.LoadScene("A");
         mHost.Step(5, 0.1);

@@ -1,5 +1,4 @@
 using Zelvo.Engine.Objects;
-using Zelvo.Engine.Services;
 using Zelvo.UIKits;
 
 namespace Zelvo.Tests.UIKits;
@@ -78,7 +77,7 @@ public sealed class CtrlBehaviourMasterTests
         controller.TakeCalls();
 
         // The time machine's component lives on the root object, so it still ticks.
-        Container.Current.Terminate();
+        ProcessScope.I.EndCore();
         EngineObject.Destroy(entity.GameObject);
         world.Fx.Host.Step();
         world.Fx.Host.Step();

@@ -104,18 +104,40 @@ public sealed class MsgBoxTests
         Assert.Single(world.Fx.TakeErrors());
     }
 
+    [Fact]
+    public void A_soft_restart_closes_the_shown_box_with_its_core_and_a_new_box_can_show()
+    {
+        // The framework started in resource-store mode, which finishes within the start call.
+        using var fx = new FrameworkFixture();
+        CopyShippedTemplates(fx);
+        fx.WriteMainConfig();
+        XStartup.OnGameStart();
+        var calls = new List<string>();
+        MsgBox.ShowMsgBox("Before", "Text", "OK", () => calls.Add("before"));
+        var old = Box();
+
+        XCore.I.RestartAppInApp();
+        fx.Host.Step();
+
+        Assert.True(old.IsDestroyed);
+        Assert.False(MsgBox.IsShowing);
+        MsgBox.ShowMsgBox("After", "Text", "OK");
+        Assert.Equal("After", Box().txt_title!.Content);
+        Assert.Empty(calls);
+    }
+
     private static WidgetWorld ShippedBoxes()
     {
         var world = new WidgetWorld();
-        CopyShippedTemplates(world);
+        CopyShippedTemplates(world.Fx);
         return world;
     }
 
-    private static void CopyShippedTemplates(WidgetWorld world)
+    private static void CopyShippedTemplates(FrameworkFixture fx)
     {
         foreach (var name in new[] { "MsgBox_hor.prefab", "MsgBox_ver.prefab" })
         {
-            world.Fx.WriteResource("Zelvo/Common/" + name, File.ReadAllText(Path.Combine(WidgetWorld.RepositoryContent, "Resources/Zelvo/Common", name)));
+            fx.WriteResource("Zelvo/Common/" + name, File.ReadAllText(Path.Combine(WidgetWorld.RepositoryContent, "Resources/Zelvo/Common", name)));
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Zelvo.Engine.Services;
 using Zelvo.Tests.Vfs;
 using Zelvo.TimeMachines;
 using Zelvo.UIKits;
@@ -67,7 +66,7 @@ internal sealed class UIKitWorld : IDisposable
         var register = mGroup.Select(e => new { e.Name, e.Path });
         Fx.WriteResource("Zelvo/Config/test_group.asset", FrameworkFixture.ConfigDocument("Zelvo.UIKits.UIGroupConf", JsonSerializer.Serialize(new { UIRegister = register })));
         Tree.Write(Vfs.PackagedRoot);
-        var container = Container.Create();
+        var container = ProcessScope.I.Core.CreateContainer();
         container.Singleton<IVFS, VFSKit.VFSKit>();
         container.Singleton<XTimeMachine>().Alias<ITimeMachine>();
         container.Singleton<UIManager>().Alias<IUIKit>();

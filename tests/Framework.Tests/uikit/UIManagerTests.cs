@@ -2,7 +2,6 @@ using System.Numerics;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Objects;
 using Zelvo.Engine.Rendering;
-using Zelvo.Engine.Services;
 using Zelvo.Engine.UI;
 using Zelvo.Exceptions;
 using Zelvo.TimeMachines;
@@ -471,7 +470,7 @@ public sealed class UIManagerTests
         var bundle = vfs.LoadedBundles.GetDataByPath(world.Tree.BundleOf(UIKitWorld.PathOf("a")));
         var uses = bundle.UseNum;
 
-        Container.Current.Terminate();
+        ProcessScope.I.EndCore();
 
         Assert.True(EngineObject.IsNull(a.GameObject));
         Assert.True(EngineObject.IsNull(controlled.GameObject));

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using Zelvo.Engine.Objects;
-using Zelvo.Engine.Services;
 using Zelvo.Engine.UI;
 using Zelvo.I18NKit;
 using Zelvo.Tests.I18N;
@@ -76,7 +75,7 @@ internal sealed class WidgetWorld : IDisposable
     public WidgetWorld Start(bool kit = false)
     {
         Tree.Write(Vfs.PackagedRoot);
-        var container = Container.Create();
+        var container = ProcessScope.I.Core.CreateContainer();
         container.Singleton<IVFS, VFSKit.VFSKit>();
         container.Singleton<XI18NMgr>().Alias<IXI18N>();
         container.Singleton<XTimeMachine>().Alias<ITimeMachine>();

@@ -1,3 +1,4 @@
+using Zelvo.Engine.Lua;
 using Zelvo.Engine.Objects;
 using Zelvo.UIKits;
 
@@ -60,6 +61,24 @@ public sealed class XTextTests
         var text = WidgetWorld.Create<XText>();
 
         text.SetI18NKey(key, "common", fallback);
+
+        Assert.Equal(shown, text.Content);
+    }
+
+    [Theory]
+    [InlineData("text:SetI18NKey('missing', 'common')", "")]
+    [InlineData("text:SetI18NKey('missing')", "")]
+    [InlineData("text:SetI18NKey('missing', 'common', 'fallback')", "fallback")]
+    [InlineData("text:SetI18NKey('play', 'common')", "Play")]
+    public void From_Lua_a_left_out_fallback_is_the_empty_text(string call, string shown)
+    {
+        using var world = new WidgetWorld().WithTwoRegions().Start();
+        var text = WidgetWorld.Create<XText>(t => t.Content = "authored");
+        using var lua = new LuaEnv();
+        Zelvo.Lua.Exports.FrameworkLuaExports.Register(lua);
+        lua.Global["text"] = text;
+
+        lua.DoString(call);
 
         Assert.Equal(shown, text.Content);
     }

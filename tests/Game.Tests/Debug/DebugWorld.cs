@@ -28,7 +28,7 @@ internal sealed class DebugWorld : IDisposable
     public DebugWorld()
     {
         var root = sContent.Value;
-        GameTestFiles.ResetFramework();
+        FrameworkState.Reset();
         mLog = LogGuard.Start();
 
         // Layout runs in the render phase: the recording backend has one, and draws nothing.
@@ -49,7 +49,7 @@ internal sealed class DebugWorld : IDisposable
         Host.Screen.Resize(1920, 1080);
 
         // The start finds bootstraps among the loaded assemblies: the game's must be one of them.
-        _ = typeof(MiravelBootstrap).Assembly;
+        AppAssemblies.LoadReferenced(typeof(DebugWorld).Assembly);
         Host.RunUntil(XCore.I.Init(Config.GetZelvoConfig<MainConfig>(ConfigPath.main)!));
     }
 
@@ -101,15 +101,21 @@ internal sealed class DebugWorld : IDisposable
 
     public void Dispose()
     {
-        GameTestFiles.ResetFramework();
-        Host.Dispose();
         try
         {
-            mLog.Dispose();
+            Host.Dispose();
+            FrameworkState.Reset();
         }
         finally
         {
-            Directory.Delete(mPersistent, recursive: true);
+            try
+            {
+                mLog.Dispose();
+            }
+            finally
+            {
+                Directory.Delete(mPersistent, recursive: true);
+            }
         }
     }
 

@@ -138,6 +138,7 @@ public sealed class GamePlayUICtrlTests
         // Bundles nobody uses are closed first, so a load at the switch would have to open one again.
         world.VFS.GC();
         var opened = world.VFS.LoadedBundles.Count;
+        var (firstA, firstB) = (screen.img_a!.Sprite, screen.img_b!.Sprite);
         world.Tap(screen, 0);
         world.Tap(screen, 1);
 
@@ -145,7 +146,18 @@ public sealed class GamePlayUICtrlTests
         Assert.Equal([0, 0, 1, 1], Uses());
         Assert.Equal((1, "2/2"), (screen.mCurImageIndex, screen.txt_count!.Content));
         Assert.Equal(15f - Frame, screen.mCurTimer, 3);
-        Assert.Equal(["trigger_0"], PlayWorld.Shown(screen.img_a!.Transform));
+
+        // Both pictures show the new group: its own sprites and its one tap area, the first group's rings gone.
+        Assert.NotSame(firstA, screen.img_a.Sprite);
+        Assert.NotSame(firstB, screen.img_b.Sprite);
+        Assert.NotSame(screen.img_a.Sprite, screen.img_b.Sprite);
+        foreach (var picture in new[] { screen.img_a, screen.img_b })
+        {
+            Assert.Equal(["trigger_0"], PlayWorld.Shown(picture.Transform));
+        }
+
+        world.Host.Step();
+        Assert.Equal((1, 1), (screen.img_a.Transform.ChildCount, screen.img_b.Transform.ChildCount));
         Assert.Equal(["全点完了", "切下一组图", "当前组共有不同标记数：1"], world.Log.AllMessages.SkipWhile(m => m != "全点完了"));
     }
 

@@ -24,7 +24,7 @@ internal sealed class PlayWorld : IDisposable
     public PlayWorld(bool rethrow = true)
     {
         var content = PlayContent.ContentPath;
-        GameTestFiles.ResetFramework();
+        FrameworkState.Reset();
         ResultProbe.Received.Clear();
         mLog = LogGuard.Start();
 
@@ -116,15 +116,21 @@ internal sealed class PlayWorld : IDisposable
 
     public void Dispose()
     {
-        GameTestFiles.ResetFramework();
-        Host.Dispose();
         try
         {
-            mLog.Dispose();
+            Host.Dispose();
+            FrameworkState.Reset();
         }
         finally
         {
-            Directory.Delete(mPersistent, recursive: true);
+            try
+            {
+                mLog.Dispose();
+            }
+            finally
+            {
+                Directory.Delete(mPersistent, recursive: true);
+            }
         }
     }
 }

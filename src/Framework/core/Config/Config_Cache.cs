@@ -11,17 +11,15 @@ namespace Zelvo;
 /// <remarks>Main thread only.</remarks>
 public sealed class Config_Cache
 {
-    private static Config_Cache? sInstance;
-
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private readonly Dictionary<string, ConfigAsset?> m_config_cache = new(StringComparer.Ordinal);
 
-    private Config_Cache()
+    internal Config_Cache()
     {
     }
 
-    /// <summary>The one cache, created on first use.</summary>
-    public static Config_Cache I => sInstance ??= new Config_Cache();
+    /// <summary>The one cache, kept by the process scope.</summary>
+    public static Config_Cache I => ProcessScope.I.Configs;
 
     /// <summary>
     /// The cached asset for <paramref name="file_name"/>, or the one loaded from the built-in resource store at
@@ -51,9 +49,6 @@ public sealed class Config_Cache
         m_config_cache.Add(file_name, loaded);
         return loaded;
     }
-
-    /// <summary>Forgets the one cache, so the next test reads its own content folder. Tests only.</summary>
-    internal static void ResetForTests() => sInstance = null;
 
     private static string ResourcePath(string file_name)
     {

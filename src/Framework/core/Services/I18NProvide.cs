@@ -7,7 +7,7 @@ namespace Zelvo;
 public sealed class I18NProvide : IProvider
 {
     /// <inheritdoc />
-    public void Register() => Container.Current.Singleton<XI18NMgr>().Alias<IXI18N>();
+    public void Register() => ProcessScope.I.Container.Singleton<XI18NMgr>().Alias<IXI18N>();
 
     /// <inheritdoc />
     public void Init()

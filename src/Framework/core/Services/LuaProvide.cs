@@ -7,7 +7,7 @@ namespace Zelvo;
 public sealed class LuaProvide : IProvider
 {
     /// <inheritdoc />
-    public void Register() => Container.Current.Singleton<LuaManager>().Alias<ILuaMgr>();
+    public void Register() => ProcessScope.I.Container.Singleton<LuaManager>().Alias<ILuaMgr>();
 
     /// <inheritdoc />
     public void Init()

@@ -1,4 +1,3 @@
-using Zelvo.Engine.Services;
 using Zelvo.Lua;
 
 namespace Zelvo;
@@ -8,5 +7,5 @@ public static class LuaScript
 {
     /// <summary>The Lua host of the current container, created on first use.</summary>
     /// <exception cref="InvalidOperationException">The framework is not started.</exception>
-    public static ILuaMgr I => Container.Current.Resolve<ILuaMgr>();
+    public static ILuaMgr I => ProcessScope.I.Container.Resolve<ILuaMgr>();
 }

@@ -6,7 +6,7 @@ namespace Zelvo;
 public sealed class SceneProvide : IProvider
 {
     /// <inheritdoc />
-    public void Register() => Container.Current.Singleton<XSceneManager>().Alias<ISceneManager>();
+    public void Register() => ProcessScope.I.Container.Singleton<XSceneManager>().Alias<ISceneManager>();
 
     /// <inheritdoc />
     public void Init()

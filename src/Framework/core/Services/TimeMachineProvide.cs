@@ -7,7 +7,7 @@ namespace Zelvo;
 public sealed class TimeMachineProvide : IProvider
 {
     /// <inheritdoc />
-    public void Register() => Container.Current.Singleton<XTimeMachine>().Alias<ITimeMachine>();
+    public void Register() => ProcessScope.I.Container.Singleton<XTimeMachine>().Alias<ITimeMachine>();
 
     /// <inheritdoc />
     public void Init()

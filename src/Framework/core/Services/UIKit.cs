@@ -1,4 +1,3 @@
-using Zelvo.Engine.Services;
 using Zelvo.UIKits;
 
 namespace Zelvo;
@@ -8,5 +7,5 @@ public static class UIKit
 {
     /// <summary>The UI kit of the current container, created on first use.</summary>
     /// <exception cref="InvalidOperationException">The framework is not started.</exception>
-    public static IUIKit I => Container.Current.Resolve<IUIKit>();
+    public static IUIKit I => ProcessScope.I.Container.Resolve<IUIKit>();
 }

@@ -7,7 +7,7 @@ namespace Zelvo;
 public sealed class UIProvide : IProvider
 {
     /// <inheritdoc />
-    public void Register() => Container.Current.Singleton<UIManager>().Alias<IUIKit>();
+    public void Register() => ProcessScope.I.Container.Singleton<UIManager>().Alias<IUIKit>();
 
     /// <inheritdoc />
     public void Init()

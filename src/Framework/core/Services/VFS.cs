@@ -1,4 +1,3 @@
-using Zelvo.Engine.Services;
 using Zelvo.VFSKit;
 
 namespace Zelvo;
@@ -8,5 +7,5 @@ public static class VFS
 {
     /// <summary>The VFS service of the current container, created on first use.</summary>
     /// <exception cref="InvalidOperationException">The framework is not started.</exception>
-    public static IVFS I => Container.Current.Resolve<IVFS>();
+    public static IVFS I => ProcessScope.I.Container.Resolve<IVFS>();
 }

@@ -7,7 +7,7 @@ namespace Zelvo;
 public sealed class VFSProvide : IProvider
 {
     /// <inheritdoc />
-    public void Register() => Container.Current.Singleton<IVFS, VFSKit.VFSKit>();
+    public void Register() => ProcessScope.I.Container.Singleton<IVFS, VFSKit.VFSKit>();
 
     /// <inheritdoc />
     public void Init()

@@ -1,4 +1,3 @@
-using Zelvo.Engine.Services;
 using Zelvo.I18NKit;
 
 namespace Zelvo;
@@ -8,5 +7,5 @@ public static class XI18N
 {
     /// <summary>The internationalisation service of the current container, created on first use.</summary>
     /// <exception cref="InvalidOperationException">The framework is not started.</exception>
-    public static IXI18N I => Container.Current.Resolve<IXI18N>();
+    public static IXI18N I => ProcessScope.I.Container.Resolve<IXI18N>();
 }

@@ -1,4 +1,3 @@
-using Zelvo.Engine.Services;
 using Zelvo.Sound;
 
 namespace Zelvo;
@@ -8,5 +7,5 @@ public static class XSound
 {
     /// <summary>The sound service of the current container, created on first use.</summary>
     /// <exception cref="InvalidOperationException">The framework is not started.</exception>
-    public static IXSound I => Container.Current.Resolve<IXSound>();
+    public static IXSound I => ProcessScope.I.Container.Resolve<IXSound>();
 }

@@ -7,7 +7,7 @@ namespace Zelvo;
 public sealed class XSoundProvide : IProvider
 {
     /// <inheritdoc />
-    public void Register() => Container.Current.Singleton<IXSound, XSoundMgr>();
+    public void Register() => ProcessScope.I.Container.Singleton<IXSound, XSoundMgr>();
 
     /// <inheritdoc />
     public void Init()

@@ -1,5 +1,4 @@
 using Zelvo.Debugging;
-using Zelvo.Engine.Objects;
 
 namespace Zelvo;
 
@@ -14,7 +13,7 @@ internal static class DebugPanel
     public const string ObjectName = "ZelvoDebugPanel";
 
     /// <summary>How many times the panel was initialised in this process.</summary>
-    public static int InitCount { get; private set; }
+    public static int InitCount => ProcessScope.I.DebugPanelInits;
 
     /// <summary>
     /// Attaches the log's tail for debug screens (once per process) and puts the panel on the
@@ -23,10 +22,9 @@ internal static class DebugPanel
     /// </summary>
     public static DebugOverlay Init()
     {
-        InitCount++;
-        DebugLogTail.I.Attach();
-        var root = GameObjectHelper.FindOrCreateGo(Setup.Framework_Base_GameObject);
-        GameObject.DontDestroyOnLoad(root);
-        return root.FindOrCreateGameObject(ObjectName).GetComponentOrAdd<DebugOverlay>();
+        var process = ProcessScope.I;
+        process.DebugPanelInits++;
+        process.LogTail.Attach();
+        return process.Root.FindOrCreateGameObject(ObjectName).GetComponentOrAdd<DebugOverlay>();
     }
 }

@@ -1,4 +1,5 @@
 using Zelvo.Engine.Hosting;
+using Zelvo.Engine.Rendering;
 
 namespace Zelvo;
 
@@ -16,4 +17,7 @@ public static class XApp
 
     /// <summary>The app's folder in the persistent data folder.</summary>
     public static string LocalStorage => EngineHost.Current.App.PersistentDataPath + "/" + Setup.Framework_LocalStorage_App;
+
+    /// <summary>The engine's current screen orientation.</summary>
+    public static ScreenOrientation ScreenOrientation => EngineHost.Current.Screen.Orientation;
 }

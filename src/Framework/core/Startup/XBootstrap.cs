@@ -8,7 +8,7 @@ public sealed class XBootstrap : IBootstrap
     /// <summary>Registers each provider of <see cref="ServiceRegister.Framework_Service_Reg"/>, in order, unless one of its type is already registered.</summary>
     public void Bootstrap()
     {
-        var container = Container.Current;
+        var container = ProcessScope.I.Container;
         foreach (var provider in ServiceRegister.Framework_Service_Reg)
         {
             if (!container.IsRegistered(provider))

@@ -4,7 +4,6 @@ using System.Reflection;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Objects;
-using Zelvo.Engine.Services;
 using Zelvo.Lua;
 
 namespace Zelvo;
@@ -14,36 +13,39 @@ namespace Zelvo;
 /// bootstraps. One core is current at a time; a soft restart replaces it.
 /// </summary>
 /// <remarks>
-/// Life: created on the first read of <see cref="I"/>; <see cref="Init"/> starts it once; the soft
-/// restart (<see cref="RestartAppInApp"/>) detaches it and starts a new one that reuses the root object.
-/// Main thread only.
+/// Life: created with its <see cref="CoreScope"/> on the first read of <see cref="I"/>; <see cref="Init"/>
+/// starts it once; the soft restart (<see cref="RestartAppInApp"/>) disposes its scope and starts a new
+/// core that reuses the root object, which the <see cref="ProcessScope"/> keeps. Main thread only.
 /// </remarks>
 public sealed class XCore
 {
     private const string CreditsSuffix = " | made with love by the Zelvo team";
 
-    private static XCore? sInstance;
-
+    private readonly CoreScope mScope;
     private readonly List<IXBootstrap> mXBootstrapClassList = [];
     [SuppressMessage("Style", "IDE1006:Naming Styles", Justification = "Documented name, kept as written.")]
     private bool m_inited;
-    private Container? mContainer;
     private MainConfig? mMainConfig;
     private GameObject? mBaseGameObject;
 
-    private XCore()
+    internal XCore(CoreScope scope)
     {
+        mScope = scope;
     }
 
     /// <summary>The current core, created on first read.</summary>
-    public static XCore I => sInstance ??= new XCore();
+    public static XCore I => ProcessScope.I.Core.XCore;
 
     /// <summary>Alias of <see cref="I"/>.</summary>
     public static XCore Instance => I;
 
     /// <summary>Called by the soft restart once the new core's start-up has begun.</summary>
     [Obsolete("Implement IXBootstrap.OnAppRestart instead.")]
-    public static Action? OnFrameworkRestart { get; set; }
+    public static Action? OnFrameworkRestart
+    {
+        get => ProcessScope.I.OnFrameworkRestart;
+        set => ProcessScope.I.OnFrameworkRestart = value;
+    }
 
     /// <summary>The framework's version name.</summary>
     public string version_name => FrameworkInfo.FrameworkVersionName;
@@ -87,14 +89,13 @@ public sealed class XCore
         Log.Info("[Zelvo Framework] Zelvo6 - v." + FrameworkInfo.FrameworkVersionName + CreditsSuffix);
         mMainConfig = mainConfig;
 
-        mBaseGameObject = GameObjectHelper.FindOrCreateGo(Setup.Framework_Base_GameObject);
-        GameObject.DontDestroyOnLoad(mBaseGameObject);
+        mBaseGameObject = ProcessScope.I.Root;
         mBaseGameObject.Transform.Position = new Vector3(-1000, -1000, -1000);
 
-        mContainer = Container.Create();
-        mContainer.AddTypeFinder(int.MaxValue, static name => Type.GetType(name));
-        mContainer.Bootstrap(new XBootstrap());
-        mContainer.Init();
+        var container = mScope.CreateContainer();
+        container.AddTypeFinder(int.MaxValue, static name => Type.GetType(name));
+        container.Bootstrap(new XBootstrap());
+        container.Init();
 
         FindBootstraps();
         foreach (var bootstrap in mXBootstrapClassList)
@@ -134,7 +135,7 @@ public sealed class XCore
     }
 
     // Whether a soft restart has replaced this core.
-    private bool IsDetached => !ReferenceEquals(sInstance, this);
+    private bool IsDetached => !ProcessScope.I.IsCurrent(mScope);
 
     private async Task InitSystemsCtor()
     {
@@ -149,25 +150,16 @@ public sealed class XCore
     }
 
     /// <summary>
-    /// Soft restart: detaches this core, terminates the service container and starts the framework again
-    /// on a new core (which reuses the root object), then tells this core's bootstraps.
+    /// Soft restart: disposes the current core's scope whole (its container, services, UIs and message
+    /// box) and starts the framework again on a new core, which reuses what the process keeps (the root
+    /// object, the event bus, the config cache, the Lua machines); then tells this core's bootstraps.
     /// </summary>
     /// <returns>This (old) core.</returns>
     public XCore RestartAppInApp()
     {
         Log.Info("[Zelvo] Framework开始软重启");
-        if (ReferenceEquals(sInstance, this))
-        {
-            sInstance = null;
-        }
-
         m_inited = false;
-        if (Container.HasCurrent)
-        {
-            Container.Current.Terminate();
-        }
-
-        mContainer = null;
+        ProcessScope.I.EndCore();
 
         // Runs the new core's start-up up to its first wait that does not complete at once.
         XStartup.RestartFramework();
@@ -183,9 +175,6 @@ public sealed class XCore
 
         return this;
     }
-
-    /// <summary>Forgets the current core so the next test starts from a fresh one. Tests only.</summary>
-    internal static void ResetForTests() => sInstance = null;
 
     private static void HandleAutoUpgrade(Action OnFinish)
     {

@@ -1,4 +1,3 @@
-using Zelvo.Engine.Services;
 using Zelvo.TimeMachines;
 
 namespace Zelvo;
@@ -8,5 +7,5 @@ public static class TimeMachine
 {
     /// <summary>The application container's time machine; the same instance until the container is terminated.</summary>
     /// <exception cref="InvalidOperationException">The framework is not started.</exception>
-    public static ITimeMachine I => Container.Current.Resolve<ITimeMachine>();
+    public static ITimeMachine I => ProcessScope.I.Container.Resolve<ITimeMachine>();
 }

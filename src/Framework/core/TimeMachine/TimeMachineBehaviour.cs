@@ -77,6 +77,9 @@ public sealed partial class TimeMachineBehaviour : Behaviour
     /// <summary>The orders that have frame-tick handlers, ascending.</summary>
     internal IReadOnlyList<int> UpdateOrders => mUpdate.Orders;
 
+    /// <summary>The number of frame-tick handlers (leak checks).</summary>
+    internal int UpdateCount => mUpdate.Count;
+
     /// <inheritdoc />
     protected override void Update() => mUpdate.Dispatch();
 

@@ -27,6 +27,9 @@ internal sealed class UpdateTable
     /// <summary>The orders that have a bucket, ascending.</summary>
     public IReadOnlyList<int> Orders => mOrder;
 
+    /// <summary>The number of registered handlers (leak checks).</summary>
+    public int Count => mIdCache.Count;
+
     public ulong Add(Action callback, int order)
     {
         ArgumentNullException.ThrowIfNull(callback);

@@ -1,5 +1,3 @@
-using Zelvo.Engine.Objects;
-
 namespace Zelvo.TimeMachines;
 
 /// <summary>
@@ -7,8 +5,8 @@ namespace Zelvo.TimeMachines;
 /// the root scene object "Zelvo".
 /// </summary>
 /// <remarks>
-/// The component outlives the service: an instance made after a soft restart finds the same
-/// component, with every handler and timer registered before.
+/// The component outlives the service: the process scope keeps it on the root object, so an instance
+/// made after a soft restart finds the same component, with every handler and timer registered before.
 /// </remarks>
 public sealed class XTimeMachine : ITimeMachine
 {
@@ -17,11 +15,7 @@ public sealed class XTimeMachine : ITimeMachine
     /// <summary>Finds or creates "Zelvo" and takes its <see cref="TimeMachineBehaviour"/>, adding one if it has none.</summary>
     public XTimeMachine()
     {
-        var root = GameObjectHelper.FindOrCreateGo(Setup.Framework_Base_GameObject);
-
-        // The component must live as long as the process, even before the core has marked the object.
-        GameObject.DontDestroyOnLoad(root);
-        mTimeMachineBehaviour = root.GetComponent<TimeMachineBehaviour>() ?? root.AddComponent<TimeMachineBehaviour>();
+        mTimeMachineBehaviour = ProcessScope.I.TimeMachineComponent;
     }
 
     /// <inheritdoc />

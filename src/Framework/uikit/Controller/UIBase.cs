@@ -1,5 +1,3 @@
-using Zelvo.TimeMachines;
-
 namespace Zelvo.UIKits;
 
 /// <summary>
@@ -27,18 +25,13 @@ public class UIBase : UIBaseSafer
     /// <summary>The late frame tick's order in the time machine.</summary>
     public int LateUpdateOrder;
 
-    private readonly List<ulong> mEventPool = [];
+    // Ticks and event subscriptions that end with this component.
+    private readonly OwnedSchedule mSchedule = new();
     private bool mEnableUpdate;
     private int mUpdateOrder;
     private bool mEnableLateUpdate;
     private int mLateUpdateOrder;
-    private ulong mUpdateHandleId;
-    private ulong mLateUpdateHandleId;
     private UIEntity? mUIEntity;
-
-    // The machine the ticks were added to, so removal needs no service lookup: the component may be
-    // destroyed after its container was terminated.
-    private ITimeMachine? mTimeMachine;
 
     /// <inheritdoc />
     protected sealed override void Awake()
@@ -47,19 +40,14 @@ public class UIBase : UIBaseSafer
         mUpdateOrder = UpdateOrder;
         mEnableLateUpdate = EnableLateUpdate;
         mLateUpdateOrder = LateUpdateOrder;
-        if (mEnableUpdate || mEnableLateUpdate)
-        {
-            mTimeMachine = TimeMachine.I;
-        }
-
         if (mEnableUpdate)
         {
-            mUpdateHandleId = mTimeMachine!.AddUpdate(XUpdate, mUpdateOrder);
+            mSchedule.AddTick(TickKind.Update, XUpdate, mUpdateOrder);
         }
 
         if (mEnableLateUpdate)
         {
-            mLateUpdateHandleId = mTimeMachine!.AddLateUpdate(XLateUpdate, mLateUpdateOrder);
+            mSchedule.AddTick(TickKind.LateUpdate, XLateUpdate, mLateUpdateOrder);
         }
 
         mUIEntity = GetComponent<UIEntity>();
@@ -72,30 +60,21 @@ public class UIBase : UIBaseSafer
     /// <inheritdoc />
     protected sealed override void OnDestroy()
     {
-        if (mEnableUpdate)
-        {
-            mTimeMachine!.RemoveUpdate(mUpdateHandleId);
-        }
-
-        if (mEnableLateUpdate)
-        {
-            mTimeMachine!.RemoveLateUpdate(mLateUpdateHandleId);
-        }
-
-        foreach (var id in mEventPool)
-        {
-            XEvent.Remove(id);
-        }
-
-        mEventPool.Clear();
+        mSchedule.End();
         XOnDestroy();
     }
 
-    /// <summary>Subscribes to <paramref name="eventName"/> until this component is destroyed.</summary>
-    protected void EventRegister(string eventName, Action callback) => mEventPool.Add(XEvent.Register(eventName, callback));
+    /// <summary>Subscribes to <paramref name="eventName"/> until this component is destroyed; nothing once it is.</summary>
+    protected void EventRegister(string eventName, Action callback) => mSchedule.Subscribe(eventName, callback);
 
-    /// <summary>Subscribes, with the published parameter, to <paramref name="eventName"/> until this component is destroyed.</summary>
-    protected void EventRegister(string eventName, Action<object?> callback) => mEventPool.Add(XEvent.Register(eventName, callback));
+    /// <summary>Subscribes, with the published parameter, to <paramref name="eventName"/> until this component is destroyed; nothing once it is.</summary>
+    protected void EventRegister(string eventName, Action<object?> callback) => mSchedule.Subscribe(eventName, callback);
+
+    /// <summary>
+    /// Calls <paramref name="callback"/> once, on the main thread, after <paramref name="seconds"/> of
+    /// real time, unless this component is destroyed first. Dispose the result to cancel it sooner.
+    /// </summary>
+    protected IDisposable RunAfter(double seconds, Action callback) => mSchedule.After(seconds, callback);
 
     /// <summary>Closes this UI through its entity; does nothing without one or once it is gone.</summary>
     protected void CloseMe()

@@ -138,11 +138,8 @@ public sealed partial class UIManager : IUIKit, IDisposable
 
     private void CtorGameobjects()
     {
-        var root = GameObjectHelper.FindOrCreateGo(Setup.Framework_Base_GameObject);
-
-        // The UIs live under the framework's root: a scene change must not take them.
-        GameObject.DontDestroyOnLoad(root);
-        var kit = root.FindOrCreateGameObject(UIKitConst.UIKit_RootGameObject_Name);
+        // The UIs live under the framework's root, which the process keeps across scene changes.
+        var kit = ProcessScope.I.Root.FindOrCreateGameObject(UIKitConst.UIKit_RootGameObject_Name);
         UIRootGameObject = kit.FindOrCreateGameObject(UIKitConst.UIKit_UIRootGameObject_Name);
         UICameraGameObject = kit.FindOrCreateGameObject(UIKitConst.UIKit_UICameraGameObject_Name);
 

@@ -1,3 +1,4 @@
+using Zelvo.Engine.Lua;
 using Zelvo.Engine.UI;
 using Zelvo.I18NKit;
 
@@ -32,7 +33,8 @@ public class XText : Text
     /// <paramref name="default_str"/> when given and the key is not found. The stored key stays, so
     /// the next region switch shows its text again.
     /// </summary>
-    public void SetI18NKey(string key, string group = I18NConst.DefaultGroupName, string? default_str = null)
+    /// <remarks>A Lua call that leaves <paramref name="default_str"/> out passes "", so a missing key shows nothing there.</remarks>
+    public void SetI18NKey(string key, string group = I18NConst.DefaultGroupName, [LuaDefault("")] string? default_str = null)
     {
         var text = XI18N.I.GetString(key, group);
         if (default_str is not null && text == key)

@@ -18,6 +18,9 @@ public sealed class LoadedAssetBundleMgr
     /// <summary>The number of entries.</summary>
     internal int Count => mLoadedAssetBundleCache.Count;
 
+    /// <summary>The use counts of all entries added up (leak checks).</summary>
+    internal int TotalUses => mLoadedAssetBundleCache.Values.Sum(static b => b.UseNum);
+
     /// <summary>Whether an entry exists for <paramref name="abPath"/>.</summary>
     public bool ContainsPath(string abPath) => mLoadedAssetBundleCache.ContainsKey(abPath);
 
@@ -58,6 +61,20 @@ public sealed class LoadedAssetBundleMgr
         {
             mLoadedAssetBundleCache.Remove(key);
         }
+    }
+
+    /// <summary>
+    /// Closes every bundle and drops every entry, whatever its use count: the registry's core has
+    /// ended. Objects loaded from the bundles stay for whatever still holds them.
+    /// </summary>
+    internal void CloseAll()
+    {
+        foreach (var data in mLoadedAssetBundleCache.Values)
+        {
+            data.mAssetBundle?.Unload(unloadAllLoadedObjects: false);
+        }
+
+        mLoadedAssetBundleCache.Clear();
     }
 
     /// <summary>Takes one use of <paramref name="abPath"/>; nothing when it has no entry.</summary>

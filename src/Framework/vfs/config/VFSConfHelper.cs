@@ -27,9 +27,9 @@ public static class VFSConfHelper
         config.FolderPackRule = [.. packRules];
         config.Ignore_Path = [.. Folders(_UserConfig.Ignore_Path, VFSPrivateConfig.VFS_Ignore_Path)];
         config.Ignore_Path_WhiteList = [.. Folders(_UserConfig.Ignore_Path_WhiteList, VFSPrivateConfig.VFS_Ignore_Path_Whitelist)];
-        config.Ignore_ExtName = [.. Extensions(_UserConfig.Ignore_ExtName, VFSPrivateConfig.Ignore_ExtName)];
-        config.Ignore_Path_Item_Keyword = [.. PathItems(_UserConfig.Ignore_Path_Item_Keyword, VFSPrivateConfig.Ignore_Path_Item)];
-        config.Ignore_Path_Keyword = _UserConfig.Ignore_Path_Keyword ?? [];
+        config.Ignore_ExtName = [.. Extensions(WithoutBlanks(_UserConfig.Ignore_ExtName, nameof(VFSConfigModel.Ignore_ExtName)), VFSPrivateConfig.Ignore_ExtName)];
+        config.Ignore_Path_Item_Keyword = [.. PathItems(WithoutBlanks(_UserConfig.Ignore_Path_Item_Keyword, nameof(VFSConfigModel.Ignore_Path_Item_Keyword)), VFSPrivateConfig.Ignore_Path_Item)];
+        config.Ignore_Path_Keyword = WithoutBlanks(_UserConfig.Ignore_Path_Keyword, nameof(VFSConfigModel.Ignore_Path_Keyword));
         config.VFS_EncryFolder = [.. EncryFolders(_UserConfig.VFS_EncryFolder, VFSPrivateConfig.VFS_EncryFolder)];
         return config;
     }
@@ -40,6 +40,25 @@ public static class VFSConfHelper
     /// <summary>The folder path ending with "/".</summary>
     internal static string WithTrailingSlash(string? folder) =>
         folder is not null && folder.EndsWith('/') ? folder : folder + "/";
+
+    // An empty text piece would occur in every path and refuse every asset, and a JSON null would
+    // throw at every parse: such entries are dropped, with one warning per list. A list without
+    // them is taken over as it is.
+    private static string[] WithoutBlanks(string[]? entries, string listName)
+    {
+        if (entries is null)
+        {
+            return [];
+        }
+
+        if (!entries.Any(string.IsNullOrEmpty))
+        {
+            return entries;
+        }
+
+        XLog.PrintW("[Zelvo.VFSKit] " + listName + " has empty or null entries; they are skipped.");
+        return [.. entries.Where(e => !string.IsNullOrEmpty(e))];
+    }
 
     // User entries in order, duplicates kept; fixed entries only when the exact text is not there yet.
     private static List<string> Folders(string[]? user, IReadOnlyList<string> fixedEntries)

@@ -104,10 +104,11 @@ public static class AssetParseHelper
         return lowerPath.AsSpan().StartsWith(LowerInto(prefix, buffer));
     }
 
-    // A piece at the very first character does not count.
-    private static bool ContainsLowerPastFirst(string lowerPath, string piece)
+    // A piece at the very first character does not count. An empty or null piece refuses nothing
+    // (the effective configuration has none; a configuration built by hand may).
+    private static bool ContainsLowerPastFirst(string lowerPath, string? piece)
     {
-        if (lowerPath.Length == 0)
+        if (lowerPath.Length == 0 || string.IsNullOrEmpty(piece))
         {
             return false;
         }
@@ -126,7 +127,7 @@ public static class AssetParseHelper
             var element = lowerPath.AsSpan(start, (end < 0 ? lowerPath.Length : end) - start);
             foreach (var item in items ?? [])
             {
-                if (item.Length == element.Length && EqualsLower(element, item))
+                if (!string.IsNullOrEmpty(item) && item.Length == element.Length && EqualsLower(element, item))
                 {
                     return true;
                 }
@@ -153,7 +154,7 @@ public static class AssetParseHelper
         return buffer;
     }
 
-    private static bool Any(string lowerPath, string[]? entries, Func<string, string, bool> matches)
+    private static bool Any(string lowerPath, string[]? entries, Func<string, string?, bool> matches)
     {
         foreach (var entry in entries ?? [])
         {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Objects;
-using Zelvo.Engine.Services;
+using Zelvo.Engine.Rendering;
 using Zelvo.I18NKit;
 using Zelvo.Lua;
 using Zelvo.Sound;
@@ -28,7 +28,7 @@ public sealed class XStartupTests
              (LogLevel.Warning, "[Zelvo] Framework main config file not fount.")],
             fx.Log.Entries.Select(e => (e.Level, e.Message)));
         Assert.Null(GameObject.Find("Zelvo"));
-        Assert.False(Container.HasCurrent);
+        Assert.Null(ProcessScope.I.Core.Container);
     }
 
     [Fact]
@@ -43,7 +43,7 @@ public sealed class XStartupTests
 
         Assert.Equal(["Zelvo Start :" + startTime], fx.Log.AllMessages);
         Assert.Null(GameObject.Find("Zelvo"));
-        Assert.False(Container.HasCurrent);
+        Assert.Null(ProcessScope.I.Core.Container);
     }
 
     [Fact]
@@ -66,6 +66,19 @@ public sealed class XStartupTests
         Assert.Equal(fx.Host.App.PersistentDataPath + "/appCache", XApp.LocalStorage);
     }
 
+    [Theory]
+    [InlineData(1280, 720, ScreenOrientation.Landscape)]
+    [InlineData(720, 1280, ScreenOrientation.Portrait)]
+    [InlineData(600, 600, ScreenOrientation.Landscape)]
+    public void XApp_ScreenOrientation_is_the_engines_current_one(int width, int height, ScreenOrientation expected)
+    {
+        using var fx = new FrameworkFixture();
+
+        fx.Host.Screen.Resize(width, height);
+
+        Assert.Equal(expected, XApp.ScreenOrientation);
+    }
+
     [Fact]
     public void Services_are_bound_as_singletons_behind_their_interfaces()
     {
@@ -83,12 +96,12 @@ public sealed class XStartupTests
         Assert.IsType<XSoundMgr>(XSound.I);
 
         // The alias bindings share the implementation's instance; the interface bindings bind only the interface.
-        Assert.Same(UIKit.I, Container.Current.Resolve<UIManager>());
-        Assert.Same(TimeMachine.I, Container.Current.Resolve<XTimeMachine>());
+        Assert.Same(UIKit.I, ProcessScope.I.Container.Resolve<UIManager>());
+        Assert.Same(TimeMachine.I, ProcessScope.I.Container.Resolve<XTimeMachine>());
         Assert.Same(VFS.I, VFS.I);
-        Assert.Throws<InvalidOperationException>(() => Container.Current.Resolve<VFSKit.VFSKit>());
-        Assert.Throws<InvalidOperationException>(() => Container.Current.Resolve<XSoundMgr>());
-        Assert.Equal(typeof(XCore), Container.Current.FindType(typeof(XCore).AssemblyQualifiedName!));
+        Assert.Throws<InvalidOperationException>(() => ProcessScope.I.Container.Resolve<VFSKit.VFSKit>());
+        Assert.Throws<InvalidOperationException>(() => ProcessScope.I.Container.Resolve<XSoundMgr>());
+        Assert.Equal(typeof(XCore), ProcessScope.I.Container.FindType(typeof(XCore).AssemblyQualifiedName!));
     }
 
     [Fact]

@@ -143,6 +143,36 @@ public sealed class TimeMachineBehaviourTests
     }
 
     [Fact]
+    public void A_handler_adding_one_of_its_own_order_past_a_full_bucket_waits_for_the_next_tick_and_its_removals_count_at_once()
+    {
+        using var tm = new TimeMachineHost();
+        var calls = new List<string>();
+        ulong last = 0;
+        var changed = false;
+        TimeMachine.I.AddUpdate(
+            () =>
+            {
+                calls.Add("adder");
+                if (!changed)
+                {
+                    changed = true;
+                    TimeMachine.I.AddUpdate(() => calls.Add("added"));  // a new slot past the full bucket: it grows
+                    TimeMachine.I.RemoveUpdate(last);                   // a later slot of the grown bucket
+                }
+            });
+        TimeMachine.I.AddUpdate(() => calls.Add("b"));
+        TimeMachine.I.AddUpdate(() => calls.Add("c"));
+        last = TimeMachine.I.AddUpdate(() => calls.Add("removed"));
+
+        tm.Tick();
+        Assert.Equal(["adder", "b", "c"], calls);
+
+        calls.Clear();
+        tm.Tick();
+        Assert.Equal(["adder", "b", "c", "added"], calls);
+    }
+
+    [Fact]
     public void A_throwing_handler_ends_its_tick_and_the_next_tick_dispatches_normally()
     {
         using var tm = new TimeMachineHost(rethrow: false);

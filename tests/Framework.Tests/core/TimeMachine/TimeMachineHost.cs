@@ -18,7 +18,7 @@ internal sealed class TimeMachineHost : IDisposable
     public TimeMachineHost(bool rethrow = true)
     {
         mFixture = new FrameworkFixture(rethrow);
-        Container = Container.Create();
+        Container = ProcessScope.I.Core.CreateContainer();
         Container.Singleton<XTimeMachine>().Alias<ITimeMachine>();
 
         // The component starts at its first frame; from then on every Tick is one tick of each kind.

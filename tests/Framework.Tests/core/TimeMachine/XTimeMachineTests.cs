@@ -1,6 +1,6 @@
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Objects;
-using Zelvo.Engine.Services;
+using Zelvo.TestSupport;
 using Zelvo.TimeMachines;
 
 namespace Zelvo.Tests.TimeMachines;
@@ -10,20 +10,21 @@ public sealed class XTimeMachineTests
     [Fact]
     public void The_service_keeps_its_component_on_the_root_object_across_scene_changes_and_restarts()
     {
-        using var host = new EngineHost(new EngineHostOptions { RandomSeed = 1 });
+        FrameworkState.Reset();
+        var host = new EngineHost(new EngineHostOptions { RandomSeed = 1 });
         var root = new GameObject("Zelvo");
         var calls = 0;
-        var container = Container.Create();
         try
         {
+            var container = ProcessScope.I.Core.CreateContainer();
             container.Singleton<XTimeMachine>().Alias<ITimeMachine>();
             TimeMachine.I.AddUpdate(() => calls++);
             var component = root.GetComponent<TimeMachineBehaviour>();
             Assert.NotNull(component);
 
             // A soft restart terminates the container; the next one makes a new service.
-            container.Terminate();
-            container = Container.Create();
+            ProcessScope.I.EndCore();
+            container = ProcessScope.I.Core.CreateContainer();
             container.Singleton<XTimeMachine>().Alias<ITimeMachine>();
             Assert.Equal(1ul, TimeMachine.I.AddUpdate(() => calls++));
             host.Scenes.RegisterScene("Next", """{ "format": "zelvo.scene", "version": 1 }""");
@@ -37,7 +38,8 @@ public sealed class XTimeMachineTests
         }
         finally
         {
-            container.Terminate();
+            host.Dispose();
+            FrameworkState.Reset();
         }
     }
 }

@@ -1,4 +1,6 @@
+using Zelvo.Engine.Assets;
 using Zelvo.Engine.Logging;
+using Zelvo.Exceptions;
 using Zelvo.VFSKit;
 
 namespace Zelvo.Tests.Vfs.Configuration;
@@ -74,6 +76,75 @@ public sealed class VFSConfHelperTests
         Assert.Equal(sFixedExtensions, perfect.Ignore_ExtName);
         Assert.Empty(perfect.FolderPackRule);
         Assert.Empty(perfect.Ignore_Path_Keyword);
+    }
+
+    [Fact]
+    public void Empty_and_null_entries_of_the_three_name_lists_are_skipped_with_one_warning_per_list()
+    {
+        var user = new VFSConfigModel
+        {
+            VFS_WhiteList = ["Assets/App/"],
+            Ignore_ExtName = ["", null!, "tmp", ""],
+            Ignore_Path_Item_Keyword = [null!, "Cache"],
+            Ignore_Path_Keyword = ["", "~"],
+        };
+        using var log = LogCapture.Start();
+
+        var perfect = VFSConfHelper.GetPerfectConfig(user);
+
+        Assert.Equal([".tmp", .. sFixedExtensions], perfect.Ignore_ExtName);
+        Assert.Equal(["Cache", "Editor", "Resources", "StreamingAssets", "Gizmos"], perfect.Ignore_Path_Item_Keyword);
+        Assert.Equal(["~"], perfect.Ignore_Path_Keyword);
+        Assert.Equal(
+            ["[Zelvo.VFSKit] Ignore_ExtName has empty or null entries; they are skipped.",
+             "[Zelvo.VFSKit] Ignore_Path_Item_Keyword has empty or null entries; they are skipped.",
+             "[Zelvo.VFSKit] Ignore_Path_Keyword has empty or null entries; they are skipped."],
+            log.Messages(LogLevel.Warning));
+        Assert.True(AssetParseHelper.Parse("Assets/App/a.png", perfect, simplify: true).IsValid);
+        Assert.True(AssetParseHelper.Parse("Assets/App/a~.png", perfect, simplify: true).Ignore_Keyword);
+    }
+
+    [Fact]
+    public void A_configuration_built_by_hand_with_blank_entries_parses_as_if_they_were_not_there()
+    {
+        var config = new VFSConfigModel
+        {
+            VFS_WhiteList = ["Assets/App/"],
+            Ignore_ExtName = [null!],
+            Ignore_Path_Item_Keyword = ["", null!],
+            Ignore_Path_Keyword = ["", null!],
+        };
+
+        var info = AssetParseHelper.Parse("Assets/App//a.png", config, simplify: false);
+
+        Assert.True(info.IsValid);
+        Assert.Equal("assets/app//a.png.xab", info.ABFileNameWithExtName);
+    }
+
+    [Fact]
+    public void A_JSON_configuration_with_null_and_empty_entries_starts_and_loads()
+    {
+        using var vx = new Vfs.VfsFixture(
+            """
+            {
+              "FileMode": "AssetBundle",
+              "VFS_WhiteList": ["Assets/Game/"],
+              "Ignore_ExtName": [null, "tmp"],
+              "Ignore_Path_Item_Keyword": [null],
+              "Ignore_Path_Keyword": ["", null]
+            }
+            """);
+        var tree = vx.Tree();
+        tree.Add("Assets/Game/a.txt", "a");
+        tree.Write(vx.PackagedRoot);
+        vx.Fx.Log.Clear(); // naming the tree's bundles took the effective configuration too
+
+        var vfs = vx.Start();
+
+        Assert.Equal("a", vfs.LoadAsset<TextAsset>("Assets/Game/a.txt")!.Text);
+        var refused = Assert.Throws<VFSException>(() => vfs.LoadAsset<TextAsset>("Assets/Game/b.tmp"));
+        Assert.Equal(VFSException.VFSErrorType.PathNotValid, refused.ErrorType);
+        Assert.Equal(3, vx.Fx.Log.Messages(LogLevel.Warning).Count(m => m.EndsWith(" has empty or null entries; they are skipped.", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -54,16 +54,17 @@ public sealed class XFileTests : IDisposable
         Assert.Equal(stamp, File.GetLastWriteTime(Path.Combine(target, "main.txt")));
     }
 
-    // The absolute entry is made in the test body: a fresh name in a row would change the test's id between discovery and run.
-    private const string AbsoluteEntry = "absolute";
+    // A rooted entry is named inside the test: a fresh name in theory data would give the case
+    // another id at each discovery, which tools matching ids between discovery and run refuse.
+    private const string RootedEntry = "(a rooted path in the temp folder)";
 
     [Theory]
     [InlineData("../evil.txt")]
     [InlineData("lua/../../evil.txt")]
-    [InlineData(AbsoluteEntry)]
+    [InlineData(RootedEntry)]
     public void Unzip_refuses_an_archive_with_an_entry_leaving_the_target(string entryName)
     {
-        if (entryName == AbsoluteEntry)
+        if (entryName == RootedEntry)
         {
             entryName = Path.Combine(Path.GetTempPath(), "zelvo-evil-" + Guid.NewGuid().ToString("N") + ".txt");
         }

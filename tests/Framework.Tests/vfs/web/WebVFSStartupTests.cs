@@ -49,7 +49,7 @@ public sealed class WebVFSStartupTests
         var vfs = w.Start();
         var text = w.Run(vfs.LoadWebAssetAsync<TextAsset>("Assets/Game/UI/main.txt", useCache: false));
 
-        Assert.Empty(WebVfsFixture.InitFailures);
+        Assert.Empty(w.InitFailures);
         Assert.Equal((VFSKit.VFSKit.MainABManifestType.WebVFS, w.CacheRoot + WebVfsFixture.PlatformName), (vfs.MainManifestType, vfs.MainManifestPath));
         Assert.Equal("main", text!.Text);
         Assert.Equal((1, 2), (vfs.LoadedBundles.GetDataByPath(main).UseNum, vfs.LoadedBundles.GetDataByPath(lib).UseNum));
@@ -102,7 +102,7 @@ public sealed class WebVFSStartupTests
 
         w.Fx.Host.RunUntil(startUp);
 
-        var reported = Assert.Single(WebVfsFixture.InitFailures);
+        var reported = Assert.Single(w.InitFailures);
         Assert.Equal((VFSErrorType.WebVFS_InitFailed, "Web VFS Init Failed: " + message), (reported.ErrorType, reported.Message));
         Assert.Equal(kind, Assert.IsType<VFSException>(reported.InnerException).ErrorType);
         Assert.Equal(errors, w.Fx.TakeErrors());
@@ -165,7 +165,7 @@ public sealed class WebVFSStartupTests
 
         var vfs = w.Start();
 
-        Assert.Empty(WebVfsFixture.InitFailures);
+        Assert.Empty(w.InitFailures);
         Assert.Equal(fetched ? 1 : 0, w.Server.RequestCount(WebVfsFixture.WebPath(WebVfsFixture.PlatformName)));
         Assert.Equal(verifyType == WebLoadVerifyHashType.UseLocalMD5List ? 0 : 1, w.Server.RequestCount("md5/" + WebVfsFixture.PlatformName));
         Assert.Equal(fetched ? fresh : "assets/game/stale.txt.xab", Assert.Single(vfs.MainManifest!.GetAllAssetBundles()));

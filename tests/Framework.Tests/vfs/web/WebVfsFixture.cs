@@ -13,9 +13,7 @@ namespace Zelvo.Tests.Vfs.Web;
 /// </summary>
 internal sealed class WebVfsFixture : IDisposable
 {
-    private static readonly List<VFSException> sInitFailures = [];
-
-    static WebVfsFixture() => VFSException.OnInitException(sInitFailures.Add);
+    private readonly List<VFSException> mInitFailures = [];
 
     /// <param name="initOnStart">Whether start-up initialises the web VFS.</param>
     /// <param name="verify">VerifyFileHash of the web entry.</param>
@@ -23,7 +21,6 @@ internal sealed class WebVfsFixture : IDisposable
     /// <param name="mode">The VFS mode.</param>
     public WebVfsFixture(bool initOnStart = true, bool verify = false, WebLoadVerifyHashType verifyType = WebLoadVerifyHashType.GetMD5FromServer, VFSMode mode = VFSMode.AssetBundle)
     {
-        sInitFailures.Clear();
         Server = new TestWebServer();
         var platform = Platform.GetPlatform(new AppFacts().Platform);
 
@@ -41,10 +38,13 @@ internal sealed class WebVfsFixture : IDisposable
               ]
             }
             """);
+
+        // After the fixture's reset: the listeners live as long as the process scope.
+        VFSException.OnInitException(mInitFailures.Add);
     }
 
     /// <summary>The init-exception listeners' calls since this fixture was made.</summary>
-    public static IReadOnlyList<VFSException> InitFailures => sInitFailures;
+    public IReadOnlyList<VFSException> InitFailures => mInitFailures;
 
     public TestWebServer Server { get; }
 

@@ -1,12 +1,13 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Miravel.Games;
 using Zelvo;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Lua;
 using Zelvo.Engine.Objects;
 using Zelvo.Engine.Serialization;
 
-namespace Miravel.Games;
+namespace Miravel.App;
 
 /// <summary>
 /// Compiles the code of a game ahead, on a thread-pool thread, while the player is still on the
@@ -14,17 +15,20 @@ namespace Miravel.Games;
 /// (the play screen, the UI kit, the VFS, template reading, the Lua gate) on the main thread.
 /// </summary>
 /// <remarks>
-/// It only compiles methods and builds the JSON metadata of the pictures' differences, both of
-/// which the runtime shares between threads; it runs no game code and touches no engine object.
-/// Once a process.
+/// It only compiles methods (the game's, the framework's, the engine's, the Lua layer's and the
+/// backend's) and builds the JSON metadata of the pictures' differences, both of which the runtime
+/// shares between threads; it runs no game code and touches no engine object. An app option
+/// ("--no-warm-up" turns it off) until the release build compiles ahead of time. Once a process.
 /// </remarks>
 internal static class PlayPathWarmUp
 {
     private static int sStarted;
 
     /// <summary>Starts the warm-up unless it has started before. Any thread.</summary>
-    public static void Start()
+    /// <param name="host">The running host, whose backend's methods are compiled too.</param>
+    public static void Start(EngineHost host)
     {
+        ArgumentNullException.ThrowIfNull(host);
         if (Interlocked.Exchange(ref sStarted, 1) != 0)
         {
             return;
@@ -32,11 +36,11 @@ internal static class PlayPathWarmUp
 
         Assembly[] assemblies =
         [
-            typeof(PlayPathWarmUp).Assembly,
+            typeof(GamePlayUICtrl).Assembly,
             typeof(XBehaviour).Assembly,
             typeof(EngineObject).Assembly,
             typeof(LuaEnv).Assembly,
-            .. EngineHost.CurrentOrNull?.Backend is { } backend ? [backend.GetType().Assembly] : Array.Empty<Assembly>(),
+            host.Backend.GetType().Assembly,
         ];
         ThreadPool.UnsafeQueueUserWorkItem(static assemblies => Run(assemblies), assemblies, preferLocal: false);
     }

@@ -1,0 +1,73 @@
+using Zelvo.Engine.Services;
+using Zelvo.Utils;
+
+namespace Zelvo;
+
+/// <summary>
+/// What one core owns and a soft restart replaces: the <see cref="XCore"/>, its service container
+/// (and so the services, the VFS's bundle registry and the UI kit's open UIs) and the message box's state.
+/// </summary>
+/// <remarks>
+/// Made by <see cref="ProcessScope.Core"/> on first use; disposed whole by
+/// <see cref="ProcessScope.EndCore"/>. Main thread only.
+/// </remarks>
+internal sealed class CoreScope : IDisposable
+{
+    private Container? mContainer;
+
+    public CoreScope()
+    {
+        XCore = new XCore(this);
+    }
+
+    /// <summary>The core of this scope.</summary>
+    public XCore XCore { get; }
+
+    /// <summary>The service container, once <see cref="CreateContainer"/> has made it; null after disposal.</summary>
+    public Container? Container => mContainer;
+
+    /// <summary>The message box's state.</summary>
+    public MsgBoxState MsgBox { get; } = new();
+
+    /// <summary>Whether the scope has been disposed (its core detached by a soft restart).</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Makes the scope's service container.</summary>
+    /// <exception cref="InvalidOperationException">The scope already has one.</exception>
+    /// <exception cref="ObjectDisposedException">The scope was disposed.</exception>
+    public Container CreateContainer()
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (mContainer is not null)
+        {
+            throw new InvalidOperationException("This core already has a service container.");
+        }
+
+        mContainer = new Container();
+        return mContainer;
+    }
+
+    /// <summary>
+    /// Terminates the container, which disposes the services in reverse creation order (the UI kit
+    /// destroys its open UIs and gives their uses back), and closes a shown message box.
+    /// </summary>
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        IsDisposed = true;
+        var container = mContainer;
+        mContainer = null;
+        try
+        {
+            container?.Terminate();
+        }
+        finally
+        {
+            MsgBox.Dispose();
+        }
+    }
+}
