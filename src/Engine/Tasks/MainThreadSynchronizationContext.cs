@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Zelvo.Engine.Tasks;
 
@@ -36,8 +37,7 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
     {
         if (!IsMainThread)
         {
-            throw new InvalidOperationException(
-                $"{operation} is main-thread only but was called on thread {Environment.CurrentManagedThreadId}: post the call to EngineHost.Current.MainThread, or await it from main-thread code.");
+            ThrowNotMainThread(operation);
         }
     }
 
@@ -117,4 +117,10 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
         // The queue itself is the truth: a post that races with this reset is seen by the check above next time.
         mPosted.Reset();
     }
+
+    // Kept out of EnsureMainThread so that the check inlines into hot paths.
+    [DoesNotReturn]
+    private static void ThrowNotMainThread(string operation) =>
+        throw new InvalidOperationException(
+            $"{operation} is main-thread only but was called on thread {Environment.CurrentManagedThreadId}: post the call to EngineHost.Current.MainThread, or await it from main-thread code.");
 }
