@@ -1,4 +1,5 @@
 using Zelvo.Engine.Assets;
+using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Objects;
 using Zelvo.Engine.Serialization;
@@ -26,13 +27,13 @@ namespace Zelvo.Engine.Bundles;
 /// resource store.
 /// </para>
 /// <para>
-/// Main thread only. The asynchronous forms read on the thread pool and complete on the main thread.
+/// Main thread only (opening checks). The asynchronous forms read on the thread pool and complete on
+/// the main thread. An opened bundle belongs to the running host's open set until it is unloaded or
+/// the host stops, which closes it; opening needs a running host.
 /// </para>
 /// </remarks>
 public sealed class AssetBundle : EngineObject
 {
-    private static readonly List<AssetBundle> sLoaded = new();
-
     // The archive and its file are read by one thread at a time (background reads of the async loads).
     private readonly object mGate = new();
     private readonly BundleArchive mArchive;
@@ -43,6 +44,7 @@ public sealed class AssetBundle : EngineObject
     private readonly SpriteCache mSprites = new();
     private readonly HashSet<string> mBuilding = new(StringComparer.Ordinal);
     private readonly BundleAssetResolver mResolver;
+    private OpenBundles? mOwner;
     private bool mClosed;
 
     private AssetBundle(string name, string label, BundleArchive archive, List<BundleAsset> assets)
@@ -55,44 +57,52 @@ public sealed class AssetBundle : EngineObject
         mResolver = new BundleAssetResolver(this);
     }
 
-    /// <summary>The bundles open now, in the order they were opened (a snapshot).</summary>
-    public static IReadOnlyList<AssetBundle> AllLoaded => sLoaded.ToArray();
+    /// <summary>The running host's open bundles, in the order they were opened (a snapshot); empty with no host.</summary>
+    public static IReadOnlyList<AssetBundle> AllLoaded => EngineHost.CurrentOrNull?.Bundles.Snapshot() ?? [];
 
-    /// <summary>The open bundles, for reference resolution.</summary>
-    internal static List<AssetBundle> Loaded => sLoaded;
+    /// <summary>The bundles open in the set this one belongs to (itself included while open), for reference resolution.</summary>
+    internal List<AssetBundle> OpenPeers => mOwner?.Live ?? [];
 
     /// <summary>
     /// Opens the bundle stored in <paramref name="path"/> from byte <paramref name="offset"/> on
     /// (the bytes before it are skipped in place); null, with an error line, when it is not a bundle.
     /// </summary>
+    /// <exception cref="InvalidOperationException">No host runs, or the caller is not on its main thread.</exception>
     public static AssetBundle? LoadFromFile(string path, ulong offset = 0)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return Register(OpenFile(path, offset));
+        var owner = OwnerForOpening();
+        return Register(OpenFile(path, offset), owner);
     }
 
     /// <summary>As <see cref="LoadFromFile"/>, reading and checking the file on the thread pool; completes on the main thread.</summary>
+    /// <exception cref="InvalidOperationException">No host runs, or the caller is not on its main thread.</exception>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, ulong offset = 0)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return new AssetBundleCreateRequest(request => OpenAsync(request, () => OpenFile(path, offset)));
+        var owner = OwnerForOpening();
+        return new AssetBundleCreateRequest(request => OpenAsync(request, owner, () => OpenFile(path, offset)));
     }
 
     /// <summary>
     /// Opens a bundle held in memory; null, with an error line, when it is not a bundle. The array
     /// is read in place, not copied: leave it unchanged while the bundle is open.
     /// </summary>
+    /// <exception cref="InvalidOperationException">No host runs, or the caller is not on its main thread.</exception>
     public static AssetBundle? LoadFromMemory(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return Register(OpenMemory(data));
+        var owner = OwnerForOpening();
+        return Register(OpenMemory(data), owner);
     }
 
     /// <summary>As <see cref="LoadFromMemory"/>, checking the data on the thread pool; completes on the main thread.</summary>
+    /// <exception cref="InvalidOperationException">No host runs, or the caller is not on its main thread.</exception>
     public static AssetBundleCreateRequest LoadFromMemoryAsync(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
-        return new AssetBundleCreateRequest(request => OpenAsync(request, () => OpenMemory(data)));
+        var owner = OwnerForOpening();
+        return new AssetBundleCreateRequest(request => OpenAsync(request, owner, () => OpenMemory(data)));
     }
 
     /// <summary>The names of the bundle's assets: lower-case project paths, in the index's order (name order for bundles our writer made).</summary>
@@ -192,37 +202,44 @@ public sealed class AssetBundle : EngineObject
         return mSprites.KeyOf(asset);
     }
 
-    /// <summary>Closes every open bundle, keeping the objects taken from them (the host's shutdown).</summary>
-    internal static void CloseAll()
-    {
-        foreach (var bundle in sLoaded.ToArray())
-        {
-            bundle.Unload(unloadAllLoadedObjects: false);
-        }
-    }
-
     /// <inheritdoc />
     protected override void OnAssetDestroyed() => Close();
 
     private static async Task<T?> As<T>(Task<EngineObject?> load) where T : EngineObject => await load as T;
 
-    private static async Task<AssetBundle?> OpenAsync(AssetBundleCreateRequest request, Func<Opening> open)
+    // The set is taken when the opening starts, on the main thread, so an async opening joins the
+    // host it began under, and its await resumes on that host's main thread.
+    private static OpenBundles OwnerForOpening()
     {
-        var opening = await Task.Run(open);
-        return request.Complete(Register(opening));
+        var host = EngineHost.Current;
+        host.MainThread.EnsureMainThread("Opening an asset bundle");
+        return host.Bundles;
     }
 
-    // Runs on the main thread, so the list of open bundles and the log order stay the main thread's.
-    private static AssetBundle? Register(Opening opening)
+    private static async Task<AssetBundle?> OpenAsync(AssetBundleCreateRequest request, OpenBundles owner, Func<Opening> open)
     {
-        if (opening.Bundle is null)
+        var opening = await Task.Run(open);
+        return request.Complete(Register(opening, owner));
+    }
+
+    // Runs on the main thread, so the set of open bundles and the log order stay the main thread's.
+    private static AssetBundle? Register(Opening opening, OpenBundles owner)
+    {
+        if (opening.Bundle is not { } bundle)
         {
             Log.Error($"Cannot open the asset bundle {opening.Source}: {opening.Error}.");
             return null;
         }
 
-        sLoaded.Add(opening.Bundle);
-        return opening.Bundle;
+        if (!owner.TryAdd(bundle))
+        {
+            // Its host stopped while the file was read: nothing may stay open past the host.
+            bundle.Unload(unloadAllLoadedObjects: true);
+            return null;
+        }
+
+        bundle.mOwner = owner;
+        return bundle;
     }
 
     private static Opening OpenFile(string path, ulong offset)
@@ -421,7 +438,7 @@ public sealed class AssetBundle : EngineObject
             mArchive.Dispose();
         }
 
-        sLoaded.Remove(this);
+        mOwner?.Remove(this);
     }
 
     /// <summary>The outcome of opening: the bundle, or why there is none.</summary>

@@ -25,7 +25,7 @@ internal sealed class BundleAssetResolver : IAssetResolver
             return own;
         }
 
-        foreach (var bundle in AssetBundle.Loaded)
+        foreach (var bundle in mOwner.OpenPeers)
         {
             if (!ReferenceEquals(bundle, mOwner) && bundle.Contains(path) && bundle.LoadAsset(path, type) is { } found)
             {
@@ -45,7 +45,7 @@ internal sealed class BundleAssetResolver : IAssetResolver
 
     public string? PathOf(EngineObject asset)
     {
-        foreach (var bundle in AssetBundle.Loaded)
+        foreach (var bundle in mOwner.OpenPeers)
         {
             if (bundle.NameOf(asset) is { } name)
             {

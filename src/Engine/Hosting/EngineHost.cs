@@ -135,6 +135,9 @@ public sealed class EngineHost : IDisposable
 
     internal EngineWorld World { get; }
 
+    /// <summary>The asset bundles open under this host; it closes them when it stops.</summary>
+    internal OpenBundles Bundles { get; } = new();
+
     /// <summary>Runs one frame; on a manual clock the frame lasts <see cref="EngineHostOptions.DefaultFrameSeconds"/>.</summary>
     public void Step()
     {
@@ -266,7 +269,7 @@ public sealed class EngineHost : IDisposable
 
         mDisposed = true;
         DestroySceneObjects();
-        AssetBundle.CloseAll();
+        Bundles.End();
         Audio.Dispose();
         Backend.Dispose();
         if (SynchronizationContext.Current == MainThread)

@@ -328,6 +328,20 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Fact]
+    public void Opening_belongs_to_the_running_hosts_main_thread()
+    {
+        var data = Bundle(sEveryKind);
+        Exception? offThread = null;
+        var thread = new Thread(() => offThread = Record.Exception(() => AssetBundle.LoadFromMemoryAsync(data)));
+        thread.Start();
+        thread.Join();
+        mContent.Host.Dispose();
+
+        Assert.StartsWith("Opening an asset bundle is main-thread only but was called on thread ", Assert.IsType<InvalidOperationException>(offThread).Message);
+        Assert.Equal("No engine host is running: create an EngineHost first.", Assert.Throws<InvalidOperationException>(() => AssetBundle.LoadFromMemory(data)).Message);
+    }
+
+    [Fact]
     public void Template_references_resolve_in_the_bundle_then_other_open_bundles_then_the_resource_store()
     {
         mContent.Write("Resources/Texts/hello.txt", "built in");
