@@ -146,6 +146,59 @@ public sealed class LocalLoadTests : IDisposable
         Assert.Equal([b], vfs.LoadedBundles.GetDataByPath(a).Dependences);
     }
 
+    // An open bundle is still located on every request: only a bundle the packaged list names may skip the disk.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void An_open_bundle_whose_file_left_the_persistent_root_stays_open_only_when_the_packaged_list_names_it(bool listed, bool async)
+    {
+        var tree = vx.Tree();
+        var bundle = tree.Add("Assets/Game/a.txt", "a");
+        tree.Write(vx.PersistentRoot, hashList: false);
+        if (listed)
+        {
+            tree.Write(vx.PackagedRoot);
+        }
+
+        var vfs = vx.Start();
+        Task<AssetBundle?> Open()
+        {
+            if (async)
+            {
+                return vfs.LoadAssetBundleAndDependencesRecursionAsync(bundle);
+            }
+
+            try
+            {
+                return Task.FromResult(vfs.LoadAssetBundleAndDependencesRecursion(bundle));
+            }
+            catch (VFSException e)
+            {
+                return Task.FromException<AssetBundle?>(e);
+            }
+        }
+
+        var opened = vx.Fx.Host.RunUntil(Open());
+        File.Delete(vx.PersistentRoot + bundle);
+
+        var again = vx.Fx.Host.RunUntil(Record(Open()));
+
+        if (listed)
+        {
+            Assert.Null(again);
+            Assert.Same(opened, vx.Fx.Host.RunUntil(Open()));
+        }
+        else
+        {
+            var error = Assert.IsType<VFSException>(again);
+            Assert.Equal((VFSException.VFSErrorType.FileNotExist, "File not exists in local :" + bundle), (error.ErrorType, error.Message));
+        }
+
+        Assert.Equal(1, vfs.LoadedBundles.GetDataByPath(bundle).UseNum);
+    }
+
     [Fact]
     public void A_dependency_cycle_in_the_manifest_opens_each_bundle_once()
     {

@@ -95,6 +95,12 @@ public sealed class LoadedAssetBundleMgr
         }
     }
 
+    /// <summary>Whether <see cref="TakeOpened"/> would hand out the entry of <paramref name="ab_path"/> now; changes nothing.</summary>
+    internal bool IsOpenWith(string ab_path, Hash128 hash) =>
+        mLoadedAssetBundleCache.TryGetValue(ab_path, out var entry)
+        && entry.AssetBundleHashCode == hash
+        && entry.mAssetBundle is not { IsDestroyed: true };
+
     /// <summary>
     /// The loaders' check before opening: the entry of <paramref name="ab_path"/> when it is open with
     /// <paramref name="hash"/>. An entry with another hash is closed (keeping the objects taken from it)
@@ -109,8 +115,7 @@ public sealed class LoadedAssetBundleMgr
             return null;
         }
 
-        var closedByEngine = entry.mAssetBundle is { IsDestroyed: true };
-        if (entry.AssetBundleHashCode == hash && !closedByEngine)
+        if (IsOpenWith(ab_path, hash))
         {
             return entry;
         }

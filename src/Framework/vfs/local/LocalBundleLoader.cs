@@ -145,7 +145,7 @@ internal sealed class LocalBundleLoader
             return new BundleOpening(opened.mAssetBundle, Registered: false);
         }
 
-        var fullPath = FullPath(ab_path, fromPersistent);
+        var fullPath = FullPath(ab_path, fromPersistent ?? IsInPersistentRoot(ab_path));
         AssetBundle? bundle = null;
         switch (AssetParseHelper.ParseEncryTypeByAssetBundlePath(ab_path, mRecords.Config))
         {
@@ -183,12 +183,20 @@ internal sealed class LocalBundleLoader
             return new BundleOpening(opened.mAssetBundle, Registered: false);
         }
 
-        return await OpenFileAsync(ab_path, FullPath(ab_path, fromPersistent), hash, dependences, useNum);
+        return await OpenFileAsync(ab_path, FullPath(ab_path, fromPersistent ?? IsInPersistentRoot(ab_path)), hash, dependences, useNum);
     }
 
-    // True for the persistent root, false for the packaged one.
-    private bool LocateLocal(string ab_path)
+    // True for the persistent root, false for the packaged one. Null when the disk need not be asked:
+    // the bundle is open with the manifest's hash, so the root only matters if it must be reopened,
+    // and the packaged list names it, so it cannot be missing from both roots. The caller then probes
+    // only when it opens after all (an async load whose entry changed while its dependencies opened).
+    private bool? LocateLocal(string ab_path)
     {
+        if (IsListedInPackagedRoot(ab_path) && mLoadedABMgr.IsOpenWith(ab_path, mRecords.Manifest.GetAssetBundleHash(ab_path)))
+        {
+            return null;
+        }
+
         if (IsInPersistentRoot(ab_path))
         {
             return true;
