@@ -242,7 +242,9 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
         using var window = new TestWindow();
         var decoder = window.Backend.Textures.Decoder;
         finished.Prepare(decoder);
-        StepUntil(window, () => decoder.Held == 1);
+        // Not "Held == 1": the decoder counts the pixels before the worker hands them over.
+        StepUntil(window, () => !finished.IsDecoding);
+        Assert.Equal(1, decoder.Held);
         EngineObject.DestroyImmediate(finished);
         Assert.Equal(0, decoder.Held);
 
