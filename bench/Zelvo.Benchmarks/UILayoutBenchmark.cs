@@ -10,14 +10,18 @@ namespace Zelvo.Benchmarks;
 
 /// <summary>
 /// A frame of a canvas with 500 graphics (50 panels of 8 images, a sliced frame and a text) drawn
-/// through the recording backend: still (the target is under 0.5 ms and 0 bytes), and with one
-/// image moving every frame, which redoes the whole layout and draw list.
+/// through the recording backend: still (the target is under 0.5 ms and 0 bytes); with one of its
+/// images moving every frame, which lays that canvas out again and rebuilds the draw list; with a
+/// world object (under no canvas) moving every frame, which must cost what a still frame costs;
+/// and with an image moving on a second, small canvas, which leaves the large one's layout alone.
 /// </summary>
 [MemoryDiagnoser]
 public class UILayoutBenchmark
 {
     private EngineHost mHost = null!;
     private RectTransform mMoving = null!;
+    private Transform mWorldObject = null!;
+    private RectTransform mOnSmallCanvas = null!;
     private int mFrame;
 
     [GlobalSetup]
@@ -26,11 +30,25 @@ public class UILayoutBenchmark
         mHost = new EngineHost(new EngineHostOptions { Backend = new RecordingRenderBackend() });
         UIBenchmarkScene.Build(mHost, panels: 50);
         mMoving = UIBenchmarkScene.FirstImage!;
+        mWorldObject = new GameObject("World").Transform;
+        new GameObject("WorldChild").Transform.SetParent(mWorldObject);
+
+        var hud = new GameObject("Hud");
+        hud.AddComponent<Canvas>().SortingOrder = 1;
+        var badge = new GameObject("Badge").AddComponent<RectTransform>();
+        badge.SetParent(hud.Transform, worldPositionStays: false);
+        badge.GameObject.AddComponent<Image>();
+        mOnSmallCanvas = badge;
         mHost.Step(10, 1.0 / 60.0);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => mHost.Dispose();
+    public void Cleanup()
+    {
+        // How many layout passes the run made: the world object's frames add none.
+        Console.WriteLine($"// UI layout passes: {mHost.UI.LayoutPasses}");
+        mHost.Dispose();
+    }
 
     [Benchmark(Baseline = true)]
     public void StillFrame() => mHost.Step();
@@ -39,6 +57,20 @@ public class UILayoutBenchmark
     public void FrameWithOneImageMoving()
     {
         mMoving.AnchoredPosition = new Vector2(++mFrame % 2, 0);
+        mHost.Step();
+    }
+
+    [Benchmark]
+    public void FrameWithAWorldObjectMoving()
+    {
+        mWorldObject.LocalPosition = new Vector3(++mFrame % 2, 0, 0);
+        mHost.Step();
+    }
+
+    [Benchmark]
+    public void FrameWithOneImageMovingOnASmallCanvas()
+    {
+        mOnSmallCanvas.AnchoredPosition = new Vector2(++mFrame % 2, 0);
         mHost.Step();
     }
 }

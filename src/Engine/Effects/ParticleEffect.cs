@@ -233,15 +233,13 @@ public sealed class ParticleEffect : Behaviour
         };
     }
 
-    // A frame after the last flake went, the list is rebuilt once more so it leaves the screen too.
+    // A frame after the last flake went, the renderer draws once more so it leaves the screen too.
+    // Only the renderer's own canvas is laid out again, never the UI around it.
     private void Redraw()
     {
         if (mCount > 0 || mDrewParticles)
         {
-            if (GameObject.IsLive)
-            {
-                GameObject.Host.UI.RequestRedraw();
-            }
+            Renderer.Redraw();
         }
 
         mDrewParticles = mCount > 0;

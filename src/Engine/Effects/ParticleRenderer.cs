@@ -42,6 +42,9 @@ public sealed class ParticleRenderer : Graphic
         }
     }
 
+    /// <summary>Has the flakes drawn again at this frame's render: they moved, came or went.</summary>
+    internal void Redraw() => SetDirty();
+
     /// <inheritdoc />
     protected override void Draw(DrawList drawList, in GraphicGeometry geometry)
     {

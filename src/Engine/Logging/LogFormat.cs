@@ -1,6 +1,8 @@
+using Zelvo.Engine.Rendering;
+
 namespace Zelvo.Engine.Logging;
 
-/// <summary>How sinks print an entry: a level tag, then the text.</summary>
+/// <summary>How sinks print an entry: a level tag, then the text without its colour markup.</summary>
 internal static class LogFormat
 {
     public static string Line(in LogEntry entry)
@@ -11,6 +13,6 @@ internal static class LogFormat
             LogLevel.Warning => "[W]",
             _ => "[E]",
         };
-        return $"{tag} {entry.FullText}";
+        return $"{tag} {ColorMarkup.Strip(entry.FullText)}";
     }
 }

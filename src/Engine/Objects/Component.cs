@@ -20,6 +20,9 @@ public abstract class Component : EngineObject
     /// <summary>The transform of the owning object.</summary>
     public Transform Transform => GameObject.Transform;
 
+    /// <summary>The UI of the host whose scene holds the component; null while it is in none (a template's).</summary>
+    internal UI.UISystem? HostUI => mGameObject?.Scene?.Host.UI;
+
     /// <summary>Where the component is in its life.</summary>
     public LifeStage Stage { get; internal set; } = LifeStage.Created;
 

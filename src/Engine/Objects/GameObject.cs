@@ -84,7 +84,11 @@ public sealed partial class GameObject : EngineObject
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 31);
-            mLayer = value;
+            if (mLayer != value)
+            {
+                mLayer = value;
+                Scene?.Host.UI.OnLayerChanged(this);
+            }
         }
     }
 
@@ -122,6 +126,7 @@ public sealed partial class GameObject : EngineObject
             return;
         }
 
+        Host.UI.OnNodeChanged(Transform);
         if (value)
         {
             ActivateTree(this);

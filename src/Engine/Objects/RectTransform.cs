@@ -89,7 +89,7 @@ public sealed class RectTransform : Transform
             var delta = value - OffsetMin;
             mSizeDelta -= delta;
             mAnchoredPosition += delta * (Vector2.One - mPivot);
-            ChangeStamp.Bump();
+            Changed();
         }
     }
 
@@ -102,7 +102,7 @@ public sealed class RectTransform : Transform
             var delta = value - OffsetMax;
             mSizeDelta += delta;
             mAnchoredPosition += delta * mPivot;
-            ChangeStamp.Bump();
+            Changed();
         }
     }
 
@@ -119,7 +119,7 @@ public sealed class RectTransform : Transform
         {
             mAnchoredPosition = new Vector2(value.X, value.Y) - AnchorReference(ParentRect);
             mLocalZ = value.Z;
-            ChangeStamp.Bump();
+            Changed();
         }
     }
 
@@ -136,7 +136,7 @@ public sealed class RectTransform : Transform
             mSizeDelta.Y = size - (parent.Y * (mAnchorMax.Y - mAnchorMin.Y));
         }
 
-        ChangeStamp.Bump();
+        Changed();
     }
 
     /// <summary>Stretches the rectangle over the whole parent: anchors (0,0)-(1,1), zero offsets.</summary>
@@ -146,7 +146,7 @@ public sealed class RectTransform : Transform
         mAnchorMax = Vector2.One;
         mAnchoredPosition = Vector2.Zero;
         mSizeDelta = Vector2.Zero;
-        ChangeStamp.Bump();
+        Changed();
     }
 
     /// <summary>The four corners in world space: lower-left, upper-left, upper-right, lower-right.</summary>
@@ -181,12 +181,12 @@ public sealed class RectTransform : Transform
         return new Vector3(pivot.X, pivot.Y, mLocalZ);
     }
 
-    private static void Set(ref Vector2 field, Vector2 value)
+    private void Set(ref Vector2 field, Vector2 value)
     {
         if (field != value)
         {
             field = value;
-            ChangeStamp.Bump();
+            Changed();
         }
     }
 

@@ -47,7 +47,7 @@ public class Transform : Component
             if (mLocalPosition != value)
             {
                 mLocalPosition = value;
-                ChangeStamp.Bump();
+                Changed();
             }
         }
     }
@@ -62,7 +62,7 @@ public class Transform : Component
             if (mLocalRotation != rotation)
             {
                 mLocalRotation = rotation;
-                ChangeStamp.Bump();
+                Changed();
             }
         }
     }
@@ -81,7 +81,7 @@ public class Transform : Component
             if (mLocalScale != value)
             {
                 mLocalScale = value;
-                ChangeStamp.Bump();
+                Changed();
             }
         }
     }
@@ -139,7 +139,7 @@ public class Transform : Component
             var siblings = Siblings();
             siblings.Remove(this);
             siblings.Insert(Math.Clamp(value, 0, siblings.Count), this);
-            ChangeStamp.Bump();
+            HostUI?.OnSiblingOrderChanged(this);
         }
     }
 
@@ -243,7 +243,7 @@ public class Transform : Component
             Position = position;
         }
 
-        ChangeStamp.Bump();
+        HostUI?.OnParentChanged(this);
         OnParentChanged();
         ApplyActivationChange(wasActive);
     }
@@ -253,6 +253,9 @@ public class Transform : Component
     {
     }
 
+    /// <summary>Tells the UI that a value of this transform changed, so what it lays out follows.</summary>
+    private protected void Changed() => HostUI?.OnNodeChanged(this);
+
     /// <summary>Brings placed values up to date (nothing to do for a transform no engine part places).</summary>
     internal void EnsurePlaced() => Placer?.EnsurePlaced();
 
@@ -260,7 +263,7 @@ public class Transform : Component
 
     internal void Detach()
     {
-        ChangeStamp.Bump();
+        HostUI?.OnParentChanged(this);
         if (mParent is not null)
         {
             mParent.mChildren.Remove(this);
@@ -276,7 +279,7 @@ public class Transform : Component
     {
         child.mParent = this;
         mChildren.Add(child);
-        ChangeStamp.Bump();
+        child.HostUI?.OnParentChanged(child);
     }
 
     internal virtual void TakeOver(Transform old)
@@ -299,7 +302,7 @@ public class Transform : Component
 
         old.mChildren.Clear();
         old.mParent = null;
-        ChangeStamp.Bump();
+        HostUI?.OnParentChanged(this);
     }
 
     private void ApplyActivationChange(bool wasActive)

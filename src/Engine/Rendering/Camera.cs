@@ -23,13 +23,13 @@ public sealed class Camera : Behaviour
     [Serialized] private float mDepth;
 
     /// <summary>What the camera clears before drawing.</summary>
-    public CameraClearFlags ClearFlags { get => mClearFlags; set => ChangeStamp.Set(ref mClearFlags, value); }
+    public CameraClearFlags ClearFlags { get => mClearFlags; set => Set(ref mClearFlags, value); }
 
     /// <summary>The colour a <see cref="CameraClearFlags.Color"/> clear fills with.</summary>
-    public Color BackgroundColor { get => mBackgroundColor; set => ChangeStamp.Set(ref mBackgroundColor, value); }
+    public Color BackgroundColor { get => mBackgroundColor; set => Set(ref mBackgroundColor, value); }
 
     /// <summary>Layers the camera draws, one bit per layer (bit 5 for layer 5); all by default.</summary>
-    public int CullingMask { get => mCullingMask; set => ChangeStamp.Set(ref mCullingMask, value); }
+    public int CullingMask { get => mCullingMask; set => Set(ref mCullingMask, value); }
 
     /// <summary>Half the height of the view, in world units.</summary>
     public float OrthographicSize
@@ -38,12 +38,12 @@ public sealed class Camera : Behaviour
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
-            ChangeStamp.Set(ref mOrthographicSize, value);
+            Set(ref mOrthographicSize, value);
         }
     }
 
     /// <summary>Drawing order among cameras: lower depths draw first.</summary>
-    public float Depth { get => mDepth; set => ChangeStamp.Set(ref mDepth, value); }
+    public float Depth { get => mDepth; set => Set(ref mDepth, value); }
 
     /// <summary>World units one window pixel covers; 0 when the window has no height.</summary>
     public float UnitsPerPixel => UnitsPerPixelOn(CurrentScreen);
@@ -107,4 +107,16 @@ public sealed class Camera : Behaviour
     protected internal override void OnDisable() => GameObject.Host.UI.RemoveCamera(this);
 
     private static Screen CurrentScreen => EngineHost.Current.Screen;
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            if (IsActiveAndEnabled)
+            {
+                HostUI?.OnCameraChanged(this);
+            }
+        }
+    }
 }

@@ -53,6 +53,18 @@ public sealed class DrawList
         Version++;
     }
 
+    /// <summary>Adds <paramref name="commands"/> as they are (the drawing of one canvas, kept from an earlier frame).</summary>
+    internal void AddRange(ReadOnlySpan<DrawCommand> commands)
+    {
+        if (mCount + commands.Length > mCommands.Length)
+        {
+            Array.Resize(ref mCommands, Math.Max(mCount + commands.Length, mCommands.Length * 2));
+        }
+
+        commands.CopyTo(mCommands.AsSpan(mCount));
+        mCount += commands.Length;
+    }
+
     /// <summary>Fills the window with <paramref name="color"/>.</summary>
     public void AddClear(Color color) => Add(new DrawCommand(DrawCommandKind.Clear, new Rect(0, 0, Width, Height), color));
 

@@ -29,22 +29,47 @@ public sealed class Canvas : Behaviour
     private float mAppliedScale = 1f;
 
     /// <summary>The camera a root canvas is drawn through (screen-space camera mode); null draws it as an overlay.</summary>
-    public Camera? WorldCamera { get => mWorldCamera; set => ChangeStamp.Set(ref mWorldCamera, value); }
+    public Camera? WorldCamera { get => mWorldCamera; set => Set(ref mWorldCamera, value); }
 
     /// <summary>Screen-space camera when a live camera is set, overlay otherwise; a nested canvas follows its root.</summary>
     public CanvasRenderMode RenderMode => IsNull(RootCanvas.mWorldCamera) ? CanvasRenderMode.ScreenSpaceOverlay : CanvasRenderMode.ScreenSpaceCamera;
 
     /// <summary>How far in front of its camera a root canvas is placed, in world units.</summary>
-    public float PlaneDistance { get => mPlaneDistance; set => ChangeStamp.Set(ref mPlaneDistance, value); }
+    public float PlaneDistance { get => mPlaneDistance; set => Set(ref mPlaneDistance, value); }
 
     /// <summary>Drawing order among canvases: higher orders draw later, on top.</summary>
-    public int SortingOrder { get => mSortingOrder; set => ChangeStamp.Set(ref mSortingOrder, value); }
+    public int SortingOrder
+    {
+        get => mSortingOrder;
+        set
+        {
+            if (mSortingOrder != value)
+            {
+                mSortingOrder = value;
+                HostUI?.OnSortingOrderChanged();
+            }
+        }
+    }
 
     /// <summary>For a nested canvas: sort by its own <see cref="SortingOrder"/> instead of drawing within its parent canvas.</summary>
-    public bool OverrideSorting { get => mOverrideSorting; set => ChangeStamp.Set(ref mOverrideSorting, value); }
+    public bool OverrideSorting
+    {
+        get => mOverrideSorting;
+        set
+        {
+            if (mOverrideSorting != value)
+            {
+                mOverrideSorting = value;
+                if (IsActiveAndEnabled)
+                {
+                    HostUI?.OnCanvasStructureChanged(this);
+                }
+            }
+        }
+    }
 
     /// <summary>Snap the edges of what a root canvas draws to whole pixels.</summary>
-    public bool PixelPerfect { get => mPixelPerfect; set => ChangeStamp.Set(ref mPixelPerfect, value); }
+    public bool PixelPerfect { get => mPixelPerfect; set => Set(ref mPixelPerfect, value); }
 
     /// <summary>Window pixels per canvas unit (a nested canvas reports its root's; a disabled one, the last it had).</summary>
     public float ScaleFactor
@@ -79,6 +104,15 @@ public sealed class Canvas : Behaviour
 
     /// <summary>The parent canvas found at the last placement; null for a root.</summary>
     internal Canvas? ParentCanvas { get; set; }
+
+    /// <summary>What the canvas draws when it sorts on its own, as of its last layout.</summary>
+    internal CanvasBatch Batch { get; } = new();
+
+    /// <summary>Set by a change that reached the canvas since its last layout.</summary>
+    internal bool LayoutDirty { get; set; }
+
+    /// <summary>How many times the canvas's objects were laid out (a change elsewhere leaves them alone).</summary>
+    internal int LayoutPasses { get; set; }
 
     /// <summary>Canvas units per sprite pixel, as of the last placement.</summary>
     internal float UnitsPerSpritePixel { get; private set; } = 1f;
@@ -167,6 +201,15 @@ public sealed class Canvas : Behaviour
     {
         Transform.Placer = null;
         GameObject.Host.UI.RemoveCanvas(this);
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            HostUI?.OnCanvasChanged(this);
+        }
     }
 
     private static float Divide(float value, float by) => by == 0 ? 0 : value / by;

@@ -4,7 +4,7 @@ namespace Zelvo.Engine.UI;
 
 /// <summary>
 /// What one sorting canvas (a root, or a nested canvas with its own sorting) draws, in hierarchy
-/// order, with the keys it is sorted by. Batches are pooled and their buffers reused.
+/// order, with the keys it is sorted by. Each canvas keeps its batch, and the buffers are reused.
 /// </summary>
 internal sealed class CanvasBatch
 {
@@ -25,6 +25,12 @@ internal sealed class CanvasBatch
 
     public Span<GraphicEntry> Entries => mEntries.AsSpan(0, EntryCount);
 
+    /// <summary>The commands that draw the entries, kept until they are laid out again.</summary>
+    public DrawList Drawn { get; } = new();
+
+    /// <summary>Set when the entries were laid out since <see cref="Drawn"/> was filled.</summary>
+    public bool DrawnIsStale = true;
+
     public ref GraphicEntry AddEntry()
     {
         if (EntryCount == mEntries.Length)
@@ -35,14 +41,13 @@ internal sealed class CanvasBatch
         return ref mEntries[EntryCount++];
     }
 
-    public void Clear()
+    /// <summary>Drops the entries (and the graphics they hold); the keys stay until the next pass sets them.</summary>
+    public void ClearEntries()
     {
         Array.Clear(mEntries, 0, EntryCount);
         EntryCount = 0;
-        PathLength = 0;
-        Canvas = null!;
-        Camera = null;
-        Raycaster = null;
+        Drawn.Reset(0, 0);
+        DrawnIsStale = true;
     }
 
     /// <summary>

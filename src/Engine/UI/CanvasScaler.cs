@@ -24,31 +24,31 @@ public sealed class CanvasScaler : Behaviour
     [Serialized] private float mReferencePixelsPerUnit = 100f;
 
     /// <summary>How the factor is picked.</summary>
-    public CanvasScaleMode ScaleMode { get => mScaleMode; set => ChangeStamp.Set(ref mScaleMode, value); }
+    public CanvasScaleMode ScaleMode { get => mScaleMode; set => Set(ref mScaleMode, value); }
 
     /// <summary>The factor in <see cref="CanvasScaleMode.ConstantPixelSize"/> mode.</summary>
-    public float ScaleFactor { get => mScaleFactor; set => ChangeStamp.Set(ref mScaleFactor, value); }
+    public float ScaleFactor { get => mScaleFactor; set => Set(ref mScaleFactor, value); }
 
     /// <summary>The window size the layout was designed for, in <see cref="CanvasScaleMode.ScaleWithScreenSize"/> mode.</summary>
-    public Vector2 ReferenceResolution { get => mReferenceResolution; set => ChangeStamp.Set(ref mReferenceResolution, value); }
+    public Vector2 ReferenceResolution { get => mReferenceResolution; set => Set(ref mReferenceResolution, value); }
 
     /// <summary>How a window of another aspect is matched, in <see cref="CanvasScaleMode.ScaleWithScreenSize"/> mode.</summary>
-    public ScreenMatchMode ScreenMatchMode { get => mScreenMatchMode; set => ChangeStamp.Set(ref mScreenMatchMode, value); }
+    public ScreenMatchMode ScreenMatchMode { get => mScreenMatchMode; set => Set(ref mScreenMatchMode, value); }
 
     /// <summary>0 matches the width, 1 the height, values between blend them logarithmically.</summary>
-    public float MatchWidthOrHeight { get => mMatchWidthOrHeight; set => ChangeStamp.Set(ref mMatchWidthOrHeight, value); }
+    public float MatchWidthOrHeight { get => mMatchWidthOrHeight; set => Set(ref mMatchWidthOrHeight, value); }
 
     /// <summary>The unit of <see cref="CanvasScaleMode.ConstantPhysicalSize"/> mode.</summary>
-    public PhysicalUnit PhysicalUnit { get => mPhysicalUnit; set => ChangeStamp.Set(ref mPhysicalUnit, value); }
+    public PhysicalUnit PhysicalUnit { get => mPhysicalUnit; set => Set(ref mPhysicalUnit, value); }
 
     /// <summary>The density assumed when the window does not report one.</summary>
-    public float FallbackScreenDpi { get => mFallbackScreenDpi; set => ChangeStamp.Set(ref mFallbackScreenDpi, value); }
+    public float FallbackScreenDpi { get => mFallbackScreenDpi; set => Set(ref mFallbackScreenDpi, value); }
 
     /// <summary>The density sprites are drawn for in <see cref="CanvasScaleMode.ConstantPhysicalSize"/> mode.</summary>
-    public float DefaultSpriteDpi { get => mDefaultSpriteDpi; set => ChangeStamp.Set(ref mDefaultSpriteDpi, value); }
+    public float DefaultSpriteDpi { get => mDefaultSpriteDpi; set => Set(ref mDefaultSpriteDpi, value); }
 
     /// <summary>Sprite pixels per 100 canvas units at the reference: sliced borders scale by this over 100.</summary>
-    public float ReferencePixelsPerUnit { get => mReferencePixelsPerUnit; set => ChangeStamp.Set(ref mReferencePixelsPerUnit, value); }
+    public float ReferencePixelsPerUnit { get => mReferencePixelsPerUnit; set => Set(ref mReferencePixelsPerUnit, value); }
 
     /// <summary>The scale factor for a window of <paramref name="width"/> × <paramref name="height"/> pixels at <paramref name="dpi"/> (0: unknown).</summary>
     /// <remarks>A factor that would not be a positive number (a window without area, a zero reference) is 1.</remarks>
@@ -78,10 +78,19 @@ public sealed class CanvasScaler : Behaviour
     internal float ComputeScaleFactor(Screen screen) => ComputeScaleFactor(screen.Width, screen.Height, screen.Dpi);
 
     /// <inheritdoc />
-    protected internal override void OnEnable() => ChangeStamp.Bump();
+    protected internal override void OnEnable() => HostUI?.OnScalerChanged(this);
 
     /// <inheritdoc />
-    protected internal override void OnDisable() => ChangeStamp.Bump();
+    protected internal override void OnDisable() => HostUI?.OnScalerChanged(this);
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            HostUI?.OnScalerChanged(this);
+        }
+    }
 
     private float ScreenSizeFactor(int width, int height)
     {

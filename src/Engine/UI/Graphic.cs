@@ -19,10 +19,10 @@ public abstract class Graphic : Behaviour
     [Serialized] private bool mRaycastTarget = true;
 
     /// <summary>The tint.</summary>
-    public Color Color { get => mColor; set => ChangeStamp.Set(ref mColor, value); }
+    public Color Color { get => mColor; set => SetDirty(ref mColor, value); }
 
     /// <summary>Whether pointer hits can land on the graphic.</summary>
-    public bool RaycastTarget { get => mRaycastTarget; set => ChangeStamp.Set(ref mRaycastTarget, value); }
+    public bool RaycastTarget { get => mRaycastTarget; set => SetDirty(ref mRaycastTarget, value); }
 
     /// <summary>The graphic's rectangle transform.</summary>
     public RectTransform RectTransform => (RectTransform)Transform;
@@ -50,11 +50,18 @@ public abstract class Graphic : Behaviour
     /// <summary>Adds the commands that draw the graphic at <paramref name="geometry"/>.</summary>
     protected abstract void Draw(DrawList drawList, in GraphicGeometry geometry);
 
-    /// <summary>Records that what the graphic draws changed, so the frame's drawing is rebuilt.</summary>
-    protected static void SetDirty() => ChangeStamp.Bump();
+    /// <summary>Records that what the graphic draws changed, so its canvas is laid out and drawn again.</summary>
+    protected void SetDirty() => HostUI?.OnComponentChanged(this);
 
     /// <summary>Stores a drawn value, recording a change when it differs.</summary>
-    protected static void SetDirty<T>(ref T field, T value) => ChangeStamp.Set(ref field, value);
+    protected void SetDirty<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            SetDirty();
+        }
+    }
 
     /// <inheritdoc />
     protected internal override void Awake()
@@ -66,8 +73,8 @@ public abstract class Graphic : Behaviour
     }
 
     /// <inheritdoc />
-    protected internal override void OnEnable() => ChangeStamp.Bump();
+    protected internal override void OnEnable() => SetDirty();
 
     /// <inheritdoc />
-    protected internal override void OnDisable() => ChangeStamp.Bump();
+    protected internal override void OnDisable() => SetDirty();
 }

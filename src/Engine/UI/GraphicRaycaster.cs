@@ -13,7 +13,15 @@ public sealed class GraphicRaycaster : Behaviour
     [Serialized] private bool mIgnoreReversedGraphics = true;
 
     /// <summary>Skip graphics turned to face away from the camera.</summary>
-    public bool IgnoreReversedGraphics { get => mIgnoreReversedGraphics; set => ChangeStamp.Set(ref mIgnoreReversedGraphics, value); }
+    public bool IgnoreReversedGraphics { get => mIgnoreReversedGraphics; set
+        {
+            if (mIgnoreReversedGraphics != value)
+            {
+                mIgnoreReversedGraphics = value;
+                HostUI?.OnComponentChanged(this);
+            }
+        }
+    }
 
     /// <summary>
     /// The topmost graphic this raycaster hits at <paramref name="screenPoint"/> (window pixels from
@@ -23,8 +31,8 @@ public sealed class GraphicRaycaster : Behaviour
     public Graphic? Raycast(Vector2 screenPoint) => GameObject.Host.UI.Raycast(screenPoint, this);
 
     /// <inheritdoc />
-    protected internal override void OnEnable() => ChangeStamp.Bump();
+    protected internal override void OnEnable() => HostUI?.OnComponentChanged(this);
 
     /// <inheritdoc />
-    protected internal override void OnDisable() => ChangeStamp.Bump();
+    protected internal override void OnDisable() => HostUI?.OnComponentChanged(this);
 }

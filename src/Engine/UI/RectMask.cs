@@ -9,8 +9,8 @@ namespace Zelvo.Engine.UI;
 public sealed class RectMask : Behaviour
 {
     /// <inheritdoc />
-    protected internal override void OnEnable() => ChangeStamp.Bump();
+    protected internal override void OnEnable() => HostUI?.OnComponentChanged(this);
 
     /// <inheritdoc />
-    protected internal override void OnDisable() => ChangeStamp.Bump();
+    protected internal override void OnDisable() => HostUI?.OnComponentChanged(this);
 }

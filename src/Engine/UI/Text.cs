@@ -11,7 +11,10 @@ namespace Zelvo.Engine.UI;
 /// </summary>
 /// <remarks>
 /// The layout is measured with the render backend's <see cref="IFontMetrics"/> and kept until the
-/// string, a setting or the rectangle's size changes.
+/// string, a setting or the rectangle's size changes. Colour markup in the string
+/// (<c>&lt;color=#0000FF&gt;en&lt;/color&gt;</c>, <c>&lt;color=red&gt;</c>; see
+/// <see cref="ColorMarkup"/>) draws its runs in their colour, with the text's opacity; the tags
+/// are not drawn and take no room.
 /// </remarks>
 public class Text : MaskableGraphic
 {
@@ -57,16 +60,18 @@ public class Text : MaskableGraphic
         mLayout.Update(this, geometry.LocalRect, mRevision, geometry.FontMetrics);
         var font = IsNull(mFont) ? null : mFont;
         var pixelSize = mFontSize * geometry.PixelsPerUnit;
+        var laidOut = mLayout.Text;
         foreach (var piece in mLayout.Pieces)
         {
             var box = geometry.ToScreen(piece.Box);
+            var color = piece.Color is { } own ? new Color(own.R, own.G, own.B, own.A * Color.A) : Color;
             if (piece.Missing)
             {
-                drawList.AddMissingGlyph(box, Color);
+                drawList.AddMissingGlyph(box, color);
             }
             else
             {
-                drawList.AddText(box, font, pixelSize, Color, mContent, piece.Start, piece.Length);
+                drawList.AddText(box, font, pixelSize, color, laidOut, piece.Start, piece.Length);
             }
         }
     }

@@ -11,13 +11,24 @@ namespace Zelvo.Engine.UI;
 /// settings or the rectangle's size change. Measures come at the text's own font size, in the
 /// text's units; buffers are reused.
 /// </summary>
+/// <remarks>
+/// Colour tags (<see cref="ColorMarkup"/>) are taken out before anything is measured, so they
+/// take no room and never wrap; pieces end where a colour does.
+/// </remarks>
 internal sealed class TextLayout
 {
     private readonly List<TextPiece> mPieces = new();
     private readonly List<(int Start, int End)> mLines = new();
+    private readonly List<ColorRun> mRuns = new();
+    private readonly List<Color> mOpenColors = new();
+    private int mNextRun;
+    private Color? mRunColor;
     private int mSettingsRevision = -1;
     private Vector2 mRectSize;
     private IFontMetrics? mMetrics;
+
+    /// <summary>The text the pieces index: the content without its colour tags.</summary>
+    public string Text { get; private set; } = "";
 
     /// <summary>The pieces of the last layout, line by line.</summary>
     public List<TextPiece> Pieces => mPieces;
@@ -46,8 +57,11 @@ internal sealed class TextLayout
         mPieces.Clear();
         mLines.Clear();
         VisibleLineCount = 0;
+        mNextRun = 0;
+        mRunColor = null;
 
-        var content = text.Content;
+        var content = ColorMarkup.Parse(text.Content, mRuns, mOpenColors);
+        Text = content;
         var size = text.FontSize;
         if (content.Length == 0 || size <= 0)
         {
@@ -162,8 +176,21 @@ internal sealed class TextLayout
     {
         var runStart = start;
         var runX = x;
+        TakeColorsUpTo(start);
         for (var i = start; i < end;)
         {
+            if (mNextRun < mRuns.Count && mRuns[mNextRun].Start <= i)
+            {
+                if (i > runStart)
+                {
+                    mPieces.Add(new TextPiece(runStart, i - runStart, new Rect(runX, bottom, x - runX, lineHeight), Missing: false, mRunColor));
+                    runStart = i;
+                    runX = x;
+                }
+
+                TakeColorsUpTo(i);
+            }
+
             Rune.DecodeFromUtf16(content.AsSpan(i, end - i), out var rune, out var units);
             if (metrics.TryGetAdvance(font, rune, size, out var width))
             {
@@ -174,11 +201,11 @@ internal sealed class TextLayout
 
             if (i > runStart)
             {
-                mPieces.Add(new TextPiece(runStart, i - runStart, new Rect(runX, bottom, x - runX, lineHeight), Missing: false));
+                mPieces.Add(new TextPiece(runStart, i - runStart, new Rect(runX, bottom, x - runX, lineHeight), Missing: false, mRunColor));
             }
 
             var box = HeadlessFontMetrics.WideOrNarrowAdvance(rune, size);
-            mPieces.Add(new TextPiece(i, units, new Rect(x, bottom, box, lineHeight), Missing: true));
+            mPieces.Add(new TextPiece(i, units, new Rect(x, bottom, box, lineHeight), Missing: true, mRunColor));
             x += box;
             i += units;
             runStart = i;
@@ -187,7 +214,16 @@ internal sealed class TextLayout
 
         if (end > runStart)
         {
-            mPieces.Add(new TextPiece(runStart, end - runStart, new Rect(runX, bottom, x - runX, lineHeight), Missing: false));
+            mPieces.Add(new TextPiece(runStart, end - runStart, new Rect(runX, bottom, x - runX, lineHeight), Missing: false, mRunColor));
+        }
+    }
+
+    // Lines are laid out in order, so the colour in force is carried from one to the next.
+    private void TakeColorsUpTo(int index)
+    {
+        while (mNextRun < mRuns.Count && mRuns[mNextRun].Start <= index)
+        {
+            mRunColor = mRuns[mNextRun++].Color;
         }
     }
 

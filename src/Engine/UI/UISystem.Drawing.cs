@@ -8,7 +8,8 @@ public sealed partial class UISystem
 {
     // The list opens with a clear, so no frame shows stale pixels: the first camera's own when it
     // clears with colour, black otherwise. Then each camera in depth order clears as it says and
-    // draws its canvases; overlay canvases come last.
+    // draws its canvases; overlay canvases come last. A canvas not laid out again since the last
+    // list gives the commands it drew then.
     private void BuildDrawList()
     {
         var screen = mHost.Screen;
@@ -32,13 +33,13 @@ public sealed partial class UISystem
                 DrawList.AddClear(camera.BackgroundColor);
             }
 
-            while (next < mBatchCount && mBatches[next].Group == group)
+            while (next < mBatches.Count && mBatches[next].Group == group)
             {
                 Draw(mBatches[next++]);
             }
         }
 
-        while (next < mBatchCount)
+        while (next < mBatches.Count)
         {
             Draw(mBatches[next++]);
         }
@@ -51,7 +52,19 @@ public sealed partial class UISystem
             return;
         }
 
-        var window = new Rect(0, 0, DrawList.Width, DrawList.Height);
+        if (batch.DrawnIsStale)
+        {
+            batch.Drawn.Reset(DrawList.Width, DrawList.Height);
+            Draw(batch, batch.Drawn);
+            batch.DrawnIsStale = false;
+        }
+
+        DrawList.AddRange(batch.Drawn.Commands);
+    }
+
+    private void Draw(CanvasBatch batch, DrawList drawList)
+    {
+        var window = new Rect(0, 0, drawList.Width, drawList.Height);
         var clipped = false;
         var clip = default(Rect);
         foreach (ref readonly var entry in batch.Entries)
@@ -60,12 +73,12 @@ public sealed partial class UISystem
             {
                 if (clipped)
                 {
-                    DrawList.PopClip(window);
+                    drawList.PopClip(window);
                 }
 
                 if (entry.Clipped)
                 {
-                    DrawList.PushClip(entry.Clip);
+                    drawList.PushClip(entry.Clip);
                 }
 
                 clipped = entry.Clipped;
@@ -74,7 +87,7 @@ public sealed partial class UISystem
 
             try
             {
-                entry.Graphic.DrawInto(DrawList, new GraphicGeometry(entry.LocalRect, entry.LocalToScreen, batch.PixelPerfect, batch.UnitsPerSpritePixel, FontMetrics));
+                entry.Graphic.DrawInto(drawList, new GraphicGeometry(entry.LocalRect, entry.LocalToScreen, batch.PixelPerfect, batch.UnitsPerSpritePixel, FontMetrics));
             }
             catch (Exception e)
             {
@@ -84,7 +97,7 @@ public sealed partial class UISystem
 
         if (clipped)
         {
-            DrawList.PopClip(window);
+            drawList.PopClip(window);
         }
     }
 
@@ -92,7 +105,7 @@ public sealed partial class UISystem
     internal Graphic? Raycast(Vector2 screenPoint, GraphicRaycaster? only)
     {
         EnsureLayout();
-        for (var b = mBatchCount - 1; b >= 0; b--)
+        for (var b = mBatches.Count - 1; b >= 0; b--)
         {
             var batch = mBatches[b];
             var raycaster = batch.Raycaster;

@@ -9,31 +9,38 @@ public sealed partial class UISystem
 {
     private readonly List<CanvasBatch> mBatches = new();
     private readonly List<Camera> mSortedCameras = new();
-    private int mBatchCount;
-    private long mLaidOutStamp = -1;
     private int mLaidOutScreen = -1;
     private int mDrawnLayout = -1;
-    private long mPlacedStamp = -1;
     private int mPlacedScreen = -1;
     private bool mPlacing;
 
-    /// <summary>Redoes the layout when anything it depends on changed since the last time.</summary>
+    /// <summary>
+    /// Lays out again the canvases a change reached since the last pass (every canvas when the
+    /// screen changed), then sorts all of them; nothing at all when nothing changed.
+    /// </summary>
     internal void EnsureLayout()
     {
-        if (IsLayoutCurrent())
+        PlaceRootCanvases();
+        var screen = mHost.Screen;
+        if (mLaidOutScreen != screen.Revision)
+        {
+            mLaidOutScreen = screen.Revision;
+            foreach (var canvas in mCanvases)
+            {
+                Mark(canvas);
+            }
+
+            mPassNeeded = true;
+        }
+
+        if (!mPassNeeded)
         {
             return;
         }
 
+        mPassNeeded = false;
         LayoutPasses++;
-        for (var i = 0; i < mBatchCount; i++)
-        {
-            mBatches[i].Clear();
-        }
-
-        mBatchCount = 0;
-        PlaceRootCanvases();
-        var screen = mHost.Screen;
+        mBatches.Clear();
         if (!screen.IsEmpty)
         {
             SortCameras();
@@ -42,33 +49,21 @@ public sealed partial class UISystem
                 if (canvas.ParentCanvas is null || canvas.OverrideSorting)
                 {
                     LayOut(canvas, screen);
+                    mBatches.Add(canvas.Batch);
+                }
+                else if (canvas.Batch.EntryCount > 0)
+                {
+                    canvas.Batch.ClearEntries(); // drawn within its parent now
                 }
             }
 
             SortBatches();
         }
 
-        mLaidOutStamp = ChangeStamp.Value;
-        mLaidOutScreen = screen.Revision;
-    }
-
-    private bool IsLayoutCurrent()
-    {
-        if (mLaidOutStamp != ChangeStamp.Value || mLaidOutScreen != mHost.Screen.Revision)
+        foreach (var canvas in mCanvases)
         {
-            return false;
+            canvas.LayoutDirty = false;
         }
-
-        // Layers are not tracked by the change stamp; a handful of canvases is cheap to check.
-        for (var i = 0; i < mBatchCount; i++)
-        {
-            if (mBatches[i].Canvas.GameObject.Layer != mBatches[i].Layer)
-            {
-                return false;
-            }
-        }
-
-        return true;
     }
 
     /// <summary>
@@ -84,7 +79,7 @@ public sealed partial class UISystem
     private void PlaceRootCanvases()
     {
         var screen = mHost.Screen;
-        if (mPlacing || (mPlacedStamp == ChangeStamp.Value && mPlacedScreen == screen.Revision))
+        if (mPlacing || (!mPlacementNeeded && mPlacedScreen == screen.Revision))
         {
             return;
         }
@@ -94,7 +89,12 @@ public sealed partial class UISystem
         {
             foreach (var canvas in mCanvases)
             {
-                canvas.ParentCanvas = canvas.FindParentCanvas();
+                var parent = canvas.FindParentCanvas();
+                if (!ReferenceEquals(parent, canvas.ParentCanvas))
+                {
+                    canvas.ParentCanvas = parent;
+                    Mark(canvas);
+                }
             }
 
             if (!screen.IsEmpty)
@@ -113,8 +113,7 @@ public sealed partial class UISystem
             mPlacing = false;
         }
 
-        // Taken after placing, so the roots' own transform changes do not count as news.
-        mPlacedStamp = ChangeStamp.Value;
+        mPlacementNeeded = false;
         mPlacedScreen = screen.Revision;
     }
 
@@ -136,7 +135,7 @@ public sealed partial class UISystem
 
     private void SortBatches()
     {
-        for (var i = 1; i < mBatchCount; i++)
+        for (var i = 1; i < mBatches.Count; i++)
         {
             var batch = mBatches[i];
             var at = i;
@@ -150,14 +149,12 @@ public sealed partial class UISystem
         }
     }
 
+    // The sort keys of every sorting canvas are taken at each pass (they are few and cheap); the
+    // walk over its objects only when a change reached it or a canvas it sits in, or when it
+    // came into or out of view.
     private void LayOut(Canvas canvas, Screen screen)
     {
-        if (mBatchCount == mBatches.Count)
-        {
-            mBatches.Add(new CanvasBatch());
-        }
-
-        var batch = mBatches[mBatchCount++];
+        var batch = canvas.Batch;
         var root = canvas;
         while (root.ParentCanvas is not null)
         {
@@ -165,6 +162,7 @@ public sealed partial class UISystem
         }
 
         var camera = EngineObject.IsNull(root.WorldCamera) ? null : root.WorldCamera;
+        var wasVisible = batch.Visible;
         batch.Canvas = canvas;
         batch.Camera = camera;
         batch.Layer = canvas.GameObject.Layer;
@@ -175,6 +173,13 @@ public sealed partial class UISystem
         batch.Visible = camera is null || (camera.IsActiveAndEnabled && camera.Shows(batch.Layer));
         batch.Raycaster = FindRaycaster(canvas);
         batch.SetPath(SceneIndex(canvas.GameObject.Scene), canvas.Transform);
+        if (!NeedsWalk(canvas) && wasVisible == batch.Visible)
+        {
+            return;
+        }
+
+        batch.ClearEntries();
+        canvas.LayoutPasses++;
         if (!batch.Visible)
         {
             return;
@@ -186,6 +191,20 @@ public sealed partial class UISystem
         var parentRect = node is RectTransform rect ? rect.ParentRect : Rect.Zero;
         Walk(batch, node, parent?.LocalToWorld ?? Matrix4x4.Identity, parent?.Rotation ?? Quaternion.Identity,
             parentRect, worldToScreen, default, clipped: false, isBatchRoot: true);
+    }
+
+    // A canvas is laid out from the matrices of the canvases it sits in: their changes reach it.
+    private static bool NeedsWalk(Canvas canvas)
+    {
+        for (var c = canvas; c is not null; c = c.ParentCanvas)
+        {
+            if (c.LayoutDirty)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     // Loaded scenes in load order; the survive-scene-changes scene after them.

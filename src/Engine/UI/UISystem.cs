@@ -10,12 +10,17 @@ namespace Zelvo.Engine.UI;
 /// they show and the frame's <see cref="DrawList"/>.
 /// </summary>
 /// <remarks>
-/// The layout (where every graphic lands on the window) is redone only when a transform, a
-/// drawing component or the screen changed since it was last done; the draw list is rebuilt only
-/// then too. A still UI therefore costs a few comparisons per frame. Pointer events are dispatched
-/// in the input phase against the current layout; drawing happens in the render phase. Root
-/// canvases are placed over the window by the same rule, and also whenever one of their placed
-/// values is read, so rectangles are right before any frame is drawn (and in a host that draws none).
+/// The layout (where every graphic lands on the window) is kept per sorting canvas (a root, or a
+/// nested canvas with its own sorting) and redone only for the canvases that a change reached:
+/// a transform, the active state, sibling order or parent of an object under a canvas, or the
+/// state of a drawing component there, dirties that canvas (and the sorting canvases nested in
+/// it); a change to an object under no canvas dirties none, unless canvases or cameras hang below
+/// it. The screen, cameras and canvas scalers reach every canvas they affect. The draw list is
+/// rebuilt only after such a pass, so a still UI costs a few comparisons per frame. Pointer events
+/// are dispatched in the input phase against the current layout; drawing happens in the render
+/// phase. Root canvases are placed over the window when anything they depend on changed, and also
+/// whenever one of their placed values is read, so rectangles are right before any frame is drawn
+/// (and in a host that draws none). Main thread only, like the objects it follows.
 /// </remarks>
 public sealed partial class UISystem : ITransformPlacer
 {
@@ -25,7 +30,6 @@ public sealed partial class UISystem : ITransformPlacer
     private readonly List<Canvas> mCanvases = new();
     private readonly List<Camera> mCameras = new();
     private readonly List<EventSystem> mEventSystems = new();
-    private bool mRedrawRequested;
 
     internal UISystem(EngineHost host, Action<Exception, object?> report)
     {
@@ -44,7 +48,7 @@ public sealed partial class UISystem : ITransformPlacer
     /// <summary>The event system in use, or null.</summary>
     public EventSystem? EventSystem => mEventSystems.Count > 0 ? mEventSystems[0] : null;
 
-    /// <summary>How many times the layout was done; a frame in which nothing changed leaves it alone.</summary>
+    /// <summary>How many layout passes ran; a frame in which nothing changed runs none.</summary>
     public int LayoutPasses { get; private set; }
 
     /// <summary>
@@ -53,20 +57,40 @@ public sealed partial class UISystem : ITransformPlacer
     /// </summary>
     public Graphic? Raycast(Vector2 screenPoint) => Raycast(screenPoint, only: null);
 
-    /// <summary>
-    /// Rebuilds the draw list at this frame's render phase even when the layout did not change: for
-    /// a graphic whose drawing moves every frame (a particle effect), which a full layout pass
-    /// would cost far more for.
-    /// </summary>
-    internal void RequestRedraw() => mRedrawRequested = true;
+    internal void AddCanvas(Canvas canvas)
+    {
+        if (!mCanvases.Contains(canvas))
+        {
+            mCanvases.Add(canvas);
+            OnCanvasStructureChanged(canvas);
+        }
+    }
 
-    internal void AddCanvas(Canvas canvas) => Add(mCanvases, canvas);
+    internal void RemoveCanvas(Canvas canvas)
+    {
+        if (mCanvases.Remove(canvas))
+        {
+            canvas.Batch.ClearEntries();
+            OnCanvasStructureChanged(canvas);
+        }
+    }
 
-    internal void RemoveCanvas(Canvas canvas) => Remove(mCanvases, canvas);
+    internal void AddCamera(Camera camera)
+    {
+        if (!mCameras.Contains(camera))
+        {
+            mCameras.Add(camera);
+            OnCameraChanged(camera);
+        }
+    }
 
-    internal void AddCamera(Camera camera) => Add(mCameras, camera);
-
-    internal void RemoveCamera(Camera camera) => Remove(mCameras, camera);
+    internal void RemoveCamera(Camera camera)
+    {
+        if (mCameras.Remove(camera))
+        {
+            OnCameraChanged(camera);
+        }
+    }
 
     internal void AddEventSystem(EventSystem eventSystem)
     {
@@ -113,30 +137,12 @@ public sealed partial class UISystem : ITransformPlacer
         }
 
         EnsureLayout();
-        if (mDrawnLayout != LayoutPasses || mRedrawRequested)
+        if (mDrawnLayout != LayoutPasses)
         {
             BuildDrawList();
             mDrawnLayout = LayoutPasses;
-            mRedrawRequested = false;
         }
 
         mRenderer.Draw(DrawList);
-    }
-
-    private static void Add<T>(List<T> list, T item)
-    {
-        if (!list.Contains(item))
-        {
-            list.Add(item);
-            ChangeStamp.Bump();
-        }
-    }
-
-    private static void Remove<T>(List<T> list, T item)
-    {
-        if (list.Remove(item))
-        {
-            ChangeStamp.Bump();
-        }
     }
 }

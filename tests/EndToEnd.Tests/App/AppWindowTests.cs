@@ -63,7 +63,8 @@ public sealed class AppWindowTests : IDisposable
 
         var (picture, output) = Screenshot("--frames", Frames, "--click", $"{x},{y}@{ClickFrame}");
 
-        Assert.Contains("[Zelvo.I18N Kit] I18N use region \"<color=#0000FF>zh-CN</color>\" ", output, StringComparison.Ordinal);
+        // The console prints the log line without its colour markup.
+        Assert.Contains("[Zelvo.I18N Kit] I18N use region \"zh-CN\" ", output, StringComparison.Ordinal);
 
         // The Chinese title and the Quit button's label are drawn in the shipped font's CJK glyphs.
         AssertMore(1500, Count(picture, sTitleRect, White), "Chinese title");

@@ -96,6 +96,33 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void The_console_and_file_sinks_strip_colour_markup_and_a_capture_keeps_it()
+    {
+        const string Message = "[Zelvo.I18N Kit] I18N use region \"<color=#0000FF>en</color>\" <color=red>(a<color=blue>b</color>)</color> a</color>b";
+        const string Plain = "[I] [Zelvo.I18N Kit] I18N use region \"en\" (ab) a</color>b";
+        var path = Path.Combine(mFolder, "markup.log");
+        var originalOut = Console.Out;
+        using var output = new StringWriter();
+        Console.SetOut(output);
+        try
+        {
+            using var sink = new FileLogSink(path);
+            using (Log.AddSink(sink))
+            {
+                Log.Info(Message);
+            }
+        }
+        finally
+        {
+            Console.SetOut(originalOut);
+        }
+
+        Assert.Equal([Plain], ReadLines(path));
+        Assert.Equal(Plain + Environment.NewLine, output.ToString());
+        Assert.Equal([Message], mCapture.AllMessages);
+    }
+
+    [Fact]
     public void A_failing_sink_breaks_neither_the_caller_nor_the_other_sinks()
     {
         var path = Path.Combine(mFolder, "closed.log");

@@ -45,6 +45,26 @@ public sealed class SortingGroupTests
     }
 
     [Fact]
+    public void Falling_confetti_is_drawn_anew_each_frame_without_laying_out_the_canvases_around_it()
+    {
+        using var ui = new UIFixture();
+        var canvas = ui.Canvas("ui", sortingOrder: 10);
+        UIFixture.Image(canvas, "backdrop", 1, 0, 0, 1920, 1080);
+        var window = UIFixture.Image(canvas, "window", 2, 500, 300, 800, 500);
+        window.GameObject.AddComponent<SortingGroup>().SortingOrder = 12;
+        var effect = Confetti(canvas, order: 11);
+        ui.Step();
+        var passes = (canvas.LayoutPasses, window.GameObject.GetComponent<Canvas>()!.LayoutPasses);
+        var flakes = ui.QuadRects()[1..^1];
+
+        ui.Host.Step(5, 1 / 60.0);
+
+        Assert.Equal(passes, (canvas.LayoutPasses, window.GameObject.GetComponent<Canvas>()!.LayoutPasses));
+        Assert.Equal([1, .. Enumerable.Repeat(77, effect.ParticleCount), 2], ui.QuadIds());
+        Assert.NotEqual(flakes, ui.QuadRects()[1..^1]);
+    }
+
+    [Fact]
     public void Sorting_orders_and_effect_settings_are_read_from_a_template()
     {
         using var ui = new UIFixture();

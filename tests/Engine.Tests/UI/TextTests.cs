@@ -106,6 +106,51 @@ public sealed class TextTests
         Assert.Equal(20f, ui.Backend.CommandsOf(DrawCommandKind.Text)[0].FontSize);
     }
 
+    public static TheoryData<string, string, string[]> Markup => new()
+    {
+        // name, text, expected runs as drawn: characters and colour (RRGGBBAA; the text's own is half-transparent white)
+        { "a run in a hex colour", "a<color=#0000FF>en</color>b", ["a FFFFFF80", "en 0000FF80", "b FFFFFF80"] },
+        { "named runs nest", "<color=red>r<color=blue>b</color>r</color>o", ["r FF000080", "b 0000FF80", "r FF000080", "o FFFFFF80"] },
+        { "an unclosed run lasts to the end, over lines", "x<color=#0f0>y\nz", ["x FFFFFF80", "y 00FF0080", "z 00FF0080"] },
+        { "short hex with alpha, quoted, any case", "<COLOR=\"#F008\">a</Color>", ["a FF000044"] },
+        { "a close with nothing open is text", "a</color>b", ["a</color>b FFFFFF80"] },
+        { "an unknown colour is text", "<color=nope>a</color>", ["<color=nope>a</color> FFFFFF80"] },
+        { "a tag without its bracket is text", "<color=red a", ["<color=red a FFFFFF80"] },
+        { "bad hex and other tags are text", "<color=#12>a<b>c</b>", ["<color=#12>a<b>c</b> FFFFFF80"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Markup))]
+    public void Colour_markup_draws_its_runs_in_their_colour_and_leaves_malformed_tags_as_text(string name, string content, string[] runs)
+    {
+        using var ui = new UIFixture();
+        var text = Label(ui, content, 1000, 100);
+        text.Color = new Color(1, 1, 1, 0.5f);
+        ui.Step();
+
+        var drawn = ui.Backend.CommandsOf(DrawCommandKind.Text).ConvertAll(static c => $"{c.TextSpan} {Hex(c.Color)}");
+        Assert.Equal((name, string.Join(" | ", runs)), (name, string.Join(" | ", drawn)));
+    }
+
+    [Fact]
+    public void Colour_tags_take_no_room_and_do_not_move_line_breaks()
+    {
+        using var ui = new UIFixture();
+        var text = Label(ui, "ab<color=red>cd</color>ef", 100, 100);
+        ui.Step();
+        Assert.Equal(
+            [new Rect(100, 188, 10, 12), new Rect(110, 188, 10, 12), new Rect(120, 188, 10, 12)],
+            ui.Backend.CommandsOf(DrawCommandKind.Text).ConvertAll(static c => c.Rect));
+
+        text.Content = "<color=red>abcd</color>efgh <color=blue>ij</color>";
+        text.RectTransform.SizeDelta = new(20, 100);
+        ui.Step();
+        Assert.Equal(["abcd", "efgh ", "ij"], ui.Backend.CommandsOf(DrawCommandKind.Text).ConvertAll(static c => c.TextSpan.ToString()));
+    }
+
+    private static string Hex(Color c) =>
+        string.Concat(new[] { c.R, c.G, c.B, c.A }.Select(static v => ((int)MathF.Round(v * 255)).ToString("X2", System.Globalization.CultureInfo.InvariantCulture)));
+
     private static Text Label(UIFixture ui, string content, float width, float height)
     {
         var text = UIFixture.Box(ui.Canvas(), "label", 100, 100, width, height).GameObject.AddComponent<Text>();

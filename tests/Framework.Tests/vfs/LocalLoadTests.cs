@@ -289,10 +289,35 @@ public sealed class LocalLoadTests : IDisposable
         tree.Write(vx.PackagedRoot);
         var vfs = vx.Start();
 
-        var error = Assert.Throws<VFSException>(() => vfs.LoadAsset<TextAsset>("Assets/Game/a.txt"));
+        var sync = Assert.Throws<VFSException>(() => vfs.LoadAsset<TextAsset>("Assets/Game/a.txt"));
+        var async = Assert.IsType<VFSException>(vx.Fx.Host.RunUntil(Record(vfs.LoadAssetAsync<TextAsset>("Assets/Game/a.txt"))));
 
-        Assert.Equal(VFSException.VFSErrorType.PathNotValid, error.ErrorType);
-        Assert.Equal("File Load Fail: " + dependency + "  -->  Asset path is not a safe relative path. ", error.Message);
+        Assert.All([sync, async], error =>
+        {
+            Assert.Equal(VFSException.VFSErrorType.PathNotValid, error.ErrorType);
+            Assert.Equal("File Load Fail: " + dependency + "  -->  Asset path is not a safe relative path. ", error.Message);
+        });
+        Assert.False(vfs.LoadedBundles.ContainsPath(a));
+    }
+
+    [Fact]
+    public void A_finished_asynchronous_opening_is_no_longer_joined()
+    {
+        var tree = vx.Tree();
+        var bundle = tree.Add("Assets/Game/a.txt", "a");
+        tree.Write(vx.PackagedRoot);
+        var vfs = vx.Start();
+        var first = vx.Fx.Host.RunUntil(vfs.LoadAssetBundleAndDependencesRecursionAsync(bundle))!;
+        vfs.RemoveAssetBundleUseNum(bundle);
+        vfs.GC();
+
+        var second = vx.Fx.Host.RunUntil(vfs.LoadAssetBundleAndDependencesRecursionAsync(bundle));
+
+        Assert.True(first.IsDestroyed);
+        Assert.NotNull(second);
+        Assert.False(second.IsDestroyed);
+        Assert.Equal(1, vfs.LoadedBundles.GetDataByPath(bundle).UseNum);
+        Assert.Equal("a", second.LoadAsset<TextAsset>("Assets/Game/a.txt")!.Text);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Zelvo.Engine.Assets;
+using Zelvo.Engine.Bundles;
 using Zelvo.VFSKit;
 
 namespace Zelvo.Tests.Vfs;
@@ -94,5 +95,29 @@ public sealed class RegistryTests
         // Opened again on the next load, as new.
         Assert.Equal("a", vfs.LoadAsset<TextAsset>("Assets/Game/a.txt")!.Text);
         Assert.Equal((1, 3), (vfs.LoadedBundles.GetDataByPath(a).UseNum, vfs.LoadedBundles.GetDataByPath(b).UseNum));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_bundle_the_engine_closed_counts_as_not_open_and_is_opened_again_with_its_uses(bool async)
+    {
+        using var vx = new VfsFixture();
+        var tree = vx.Tree();
+        var a = tree.Add("Assets/Game/a.txt", "a");
+        tree.Write(vx.PackagedRoot);
+        var vfs = vx.Start();
+        TextAsset? Load() => async ? vx.Fx.Host.RunUntil(vfs.LoadAssetAsync<TextAsset>("Assets/Game/a.txt")) : vfs.LoadAsset<TextAsset>("Assets/Game/a.txt");
+        var first = Load()!;
+        var closed = vfs.LoadedBundles.GetDataByPath(a).mAssetBundle!;
+
+        closed.Unload(unloadAllLoadedObjects: false); // behind the VFS's back
+
+        Assert.Equal("a", Load()!.Text);
+        var entry = vfs.LoadedBundles.GetDataByPath(a);
+        Assert.Equal(2, entry.UseNum);
+        Assert.NotSame(closed, entry.mAssetBundle);
+        Assert.Same(entry.mAssetBundle, Assert.Single(AssetBundle.AllLoaded));
+        Assert.False(first.IsDestroyed);
     }
 }

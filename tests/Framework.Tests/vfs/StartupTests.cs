@@ -1,3 +1,4 @@
+using Zelvo.Engine.Bundles;
 using Zelvo.Engine.Serialization;
 using Zelvo.Exceptions;
 using Zelvo.VFSKit;
@@ -28,6 +29,8 @@ public sealed class StartupTests : IDisposable
         Assert.True(Directory.Exists(vfs.PersistentRoot));
         Assert.Equal((VFSKit.VFSKit.MainABManifestType.StreamingAssets, vx.PackagedRoot + "linux64"), (vfs.MainManifestType, vfs.MainManifestPath));
         Assert.Equal(tree.HashOf(bundle), vfs.GetABHashCode(bundle));
+        Assert.False(vfs.MainManifest!.IsDestroyed); // its bundle file is closed, the manifest kept
+        Assert.Empty(AssetBundle.AllLoaded);
         Assert.True(vfs.IsFileExistsInSteamingAssets(bundle));
         Assert.False(vfs.IsFileExistsInSteamingAssets(bundle.ToUpperInvariant()));
 

@@ -31,6 +31,12 @@ public sealed class ResultLayoutHandleTests
         Assert.Equal((canvasOrder + 1, canvasOrder + 2), (effect.Renderer.SortingOrder, group.SortingOrder));
         var flakes = Enumerable.Repeat(77, effect.ParticleCount);
         Assert.Equal([1, .. flakes, 2], world.QuadIds());
+
+        // Falling, the flakes are drawn anew each frame and stay between the canvas and the window.
+        var fallen = world.QuadRects();
+        world.Host.Step(10, 1 / 60.0);
+        Assert.Equal([1, .. Enumerable.Repeat(77, effect.ParticleCount), 2], world.QuadIds());
+        Assert.NotEqual(fallen, world.QuadRects());
     }
 
     [Fact]
@@ -151,6 +157,9 @@ public sealed class ResultLayoutHandleTests
 
         /// <summary>The ids (red × 100) of the last frame's quads, in draw order.</summary>
         public List<int> QuadIds() => mBackend.CommandsOf(DrawCommandKind.Quad).ConvertAll(static q => (int)MathF.Round(q.Color.R * 100f));
+
+        /// <summary>The rectangles of the last frame's quads, in draw order.</summary>
+        public List<Zelvo.Engine.Mathematics.Rect> QuadRects() => mBackend.CommandsOf(DrawCommandKind.Quad).ConvertAll(static q => q.Rect);
 
         public void Dispose()
         {

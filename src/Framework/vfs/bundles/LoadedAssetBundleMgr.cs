@@ -1,6 +1,16 @@
+using Zelvo.Engine.Bundles;
+
 namespace Zelvo.VFSKit;
 
-/// <summary>The registry of opened bundles by bundle path (exact). Main thread only.</summary>
+/// <summary>
+/// The registry of opened bundles by bundle path (exact): the hash each was opened with, its dependencies
+/// and its use count. Main thread only.
+/// </summary>
+/// <remarks>
+/// Whether a bundle is open is the engine's to say: an entry holds the engine's bundle and never a
+/// flag of its own, so a bundle the engine closed behind the VFS (an unload elsewhere, the host's
+/// shutdown) counts as not open at the next request, which opens it again with its count.
+/// </remarks>
 public sealed class LoadedAssetBundleMgr
 {
     private readonly Dictionary<string, LoadedAssetBundle> mLoadedAssetBundleCache = new(StringComparer.Ordinal);
@@ -66,4 +76,95 @@ public sealed class LoadedAssetBundleMgr
 
         mLoadedAssetBundleCache.Clear();
     }
+
+    /// <summary>Takes one use of <paramref name="abPath"/>; nothing when it has no entry.</summary>
+    internal void RegisterUse(string abPath)
+    {
+        if (mLoadedAssetBundleCache.TryGetValue(abPath, out var data))
+        {
+            data.Register_Use();
+        }
+    }
+
+    /// <summary>Gives back one use of <paramref name="abPath"/>; nothing when it has no entry.</summary>
+    internal void RemoveUse(string abPath)
+    {
+        if (mLoadedAssetBundleCache.TryGetValue(abPath, out var data))
+        {
+            data.Remove_Use();
+        }
+    }
+
+    /// <summary>
+    /// The loaders' check before opening: the entry of <paramref name="ab_path"/> when it is open with
+    /// <paramref name="hash"/>. An entry with another hash is closed (keeping the objects taken from it)
+    /// and dropped, as is one whose bundle the engine has closed; its use count comes back in
+    /// <paramref name="useNum"/> for the reopened entry.
+    /// </summary>
+    internal LoadedAssetBundle? TakeOpened(string ab_path, Hash128 hash, out int useNum)
+    {
+        useNum = 0;
+        if (!mLoadedAssetBundleCache.TryGetValue(ab_path, out var entry))
+        {
+            return null;
+        }
+
+        var closedByEngine = entry.mAssetBundle is { IsDestroyed: true };
+        if (entry.AssetBundleHashCode == hash && !closedByEngine)
+        {
+            return entry;
+        }
+
+        entry.mAssetBundle?.Unload(unloadAllLoadedObjects: false);
+        mLoadedAssetBundleCache.Remove(ab_path);
+        useNum = entry.UseNum;
+        return null;
+    }
+
+    /// <summary>
+    /// Records a bundle just opened and registers one use; the entry takes over <paramref name="useNum"/>
+    /// when it is above 0. When another opening of the path registered first (a synchronous load while
+    /// this one ran), the bundle is surplus: it is closed and the registered one is handed out, as a request
+    /// of an open bundle, registering nothing.
+    /// </summary>
+    internal BundleOpening AddOpened(AssetBundle? bundle, Hash128 hash, string ab_path, string fullPath, string[] dependences, int useNum)
+    {
+        if (mLoadedAssetBundleCache.TryGetValue(ab_path, out var registered))
+        {
+            if (bundle is not null && !ReferenceEquals(bundle, registered.mAssetBundle))
+            {
+                bundle.Unload(unloadAllLoadedObjects: true);
+            }
+
+            return new BundleOpening(registered.mAssetBundle, Registered: false);
+        }
+
+        var loaded = new LoadedAssetBundle(bundle, hash, ab_path, fullPath, dependences);
+        if (useNum > 0)
+        {
+            loaded.Cover_UseNum(useNum);
+        }
+
+        mLoadedAssetBundleCache.Add(ab_path, loaded);
+        loaded.Register_Use();
+        return new BundleOpening(bundle, Registered: true);
+    }
+
+    /// <summary>
+    /// The bundle of one asset load, which takes exactly one use of it: the opening registered it the
+    /// first time; a bundle already open, or an opening joined in flight, takes it here.
+    /// </summary>
+    internal AssetBundle? TakeAssetUse(string ab_path, BundleOpening opening)
+    {
+        if (!opening.Registered && opening.Bundle is not null)
+        {
+            RegisterUse(ab_path);
+        }
+
+        return opening.Bundle;
+    }
+
+    /// <summary>The bundle of <paramref name="ab_path"/> when it has an entry; null otherwise or when it did not open.</summary>
+    internal AssetBundle? BundleOf(string ab_path) =>
+        mLoadedAssetBundleCache.TryGetValue(ab_path, out var entry) ? entry.mAssetBundle : null;
 }

@@ -112,9 +112,17 @@ public sealed class WebVFSLoadTests
 
         Assert.Equal(["a", "b"], texts.Select(t => t!.Text));
         Assert.Equal(1, w.Server.RequestCount(WebVfsFixture.WebPath(bundle)));
-        Assert.Equal(1, vfs.LoadedBundles.GetDataByPath(bundle).UseNum);
         Assert.Single(AssetBundle.AllLoaded, loaded => loaded.Contains("Assets/Game/Pack/a.txt"));
         Assert.Equal(useCache ? [bundle, bundle + ".hash", WebVfsFixture.PlatformName] : [WebVfsFixture.PlatformName], w.CachedFiles());
+
+        // Each asset load took one use: giving one back leaves the other asset's bundle open through a collection.
+        Assert.Equal(2, vfs.LoadedBundles.GetDataByPath(bundle).UseNum);
+        vfs.RemoveUse("Assets/Game/Pack/a.txt");
+        vfs.GC();
+        Assert.False(texts[1]!.IsDestroyed);
+        Assert.Equal("a", w.Run(vfs.LoadWebAssetAsync<TextAsset>("Assets/Game/Pack/a.txt", useCache))!.Text);
+        Assert.Equal(2, vfs.LoadedBundles.GetDataByPath(bundle).UseNum);
+        Assert.Equal(1, w.Server.RequestCount(WebVfsFixture.WebPath(bundle)));
     }
 
     [Fact]
@@ -282,5 +290,69 @@ public sealed class WebVFSLoadTests
                 File.WriteAllText(w.Vfs.PackagedRoot + "fileHash.json", list);
                 break;
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_a_collection_a_web_bundle_is_fetched_and_opened_anew(bool useCache)
+    {
+        using var w = new WebVfsFixture();
+        var tree = w.Vfs.Tree();
+        var bundle = tree.Add("Assets/Game/a.txt", "a");
+        w.Publish(tree);
+        var vfs = w.Start();
+        var first = w.Run(vfs.LoadWebAssetAsync<TextAsset>("Assets/Game/a.txt", useCache))!;
+        vfs.RemoveUse("Assets/Game/a.txt");
+        vfs.GC();
+
+        var second = w.Run(vfs.LoadWebAssetAsync<TextAsset>("Assets/Game/a.txt", useCache));
+
+        // Nothing of the first load is still taken for in flight: neither its request nor its opening.
+        Assert.True(first.IsDestroyed);
+        Assert.Equal("a", second!.Text);
+        Assert.Equal(1, vfs.LoadedBundles.GetDataByPath(bundle).UseNum);
+        Assert.Equal(useCache ? 1 : 2, w.Server.RequestCount(WebVfsFixture.WebPath(bundle)));
+    }
+
+    [Fact]
+    public void A_web_manifest_dependency_that_would_leave_the_cache_root_is_refused()
+    {
+        using var w = new WebVfsFixture();
+        var tree = w.Vfs.Tree();
+        var a = tree.Add("Assets/Game/a.txt", "a");
+        tree.DependsOn(a, "../outside.xab");
+        w.Publish(tree);
+        var vfs = w.Start();
+
+        var error = Assert.Throws<VFSException>(() => w.Run(vfs.LoadWebAssetAsync<TextAsset>("Assets/Game/a.txt", useCache: true)));
+
+        Assert.Equal((VFSErrorType.PathNotValid, "File Load Fail: ../outside.xab  -->  Asset path is not a safe relative path. "), (error.ErrorType, error.Message));
+        Assert.False(vfs.LoadedBundles.ContainsPath(a));
+        Assert.Equal(0, w.Server.RequestCount(WebVfsFixture.WebPath(a)));
+    }
+
+    [Theory]
+    [InlineData("manifest missing")]
+    [InlineData("md5 service fails")]
+    public void An_initialisation_that_fails_after_start_up_turns_the_web_VFS_off(string failure)
+    {
+        // Resource-store mode: no local main manifest, so the initialisation has one to fetch.
+        using var w = new WebVfsFixture(initOnStart: false, mode: VFSMode.Resources);
+        var tree = w.Vfs.Tree();
+        tree.Add("Assets/Game/a.txt", "a");
+        w.Publish(tree);
+        var platform = WebVfsFixture.PlatformName;
+        w.Server.Answer(failure == "manifest missing" ? WebVfsFixture.WebPath(platform) : "md5/" + platform, failure == "manifest missing" ? 404 : 500);
+        var vfs = new VFSKit.VFSKit();
+        w.Fx.Host.RunUntil(vfs.CtorAsync());
+        Assert.True(vfs.WebVFSEnabled);
+
+        Assert.Throws<VFSException>(() => w.Fx.Host.RunUntil(vfs.InitWebVFSAsync()));
+
+        Assert.False(vfs.WebVFSEnabled);
+        var off = Assert.Throws<VFSException>(() => w.Run(vfs.LoadWebAssetAsync<TextAsset>("Assets/Game/a.txt", useCache: false)));
+        Assert.Equal(VFSErrorType.WebVFS_NotEnable, off.ErrorType);
+        w.Fx.TakeErrors();
     }
 }

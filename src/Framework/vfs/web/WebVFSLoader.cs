@@ -1,19 +1,26 @@
 using System.Security.Cryptography;
 using System.Text;
 using Zelvo.Engine.Bundles;
+using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Objects;
 using Zelvo.Engine.Serialization;
-using Zelvo.Engine.Tasks;
 using Zelvo.Engine.Web;
 using Zelvo.Exceptions;
 using Zelvo.IO;
 
 namespace Zelvo.VFSKit;
 
-// The web VFS: bundles, the main manifest and MD5s from a web server. Bundles come straight into memory
-// or through the web cache; the main manifest always goes through the cache. Concurrent requests for one
-// address share one web request (the download plans).
-public sealed partial class VFSKit
+/// <summary>
+/// The web VFS: bundles, the main manifest and MD5s from a web server. Bundles come straight into memory
+/// or through the web cache; the main manifest always goes through the cache. Concurrent requests for one
+/// address share one web request (the download plans).
+/// </summary>
+/// <remarks>
+/// Owns the web state (on, initialising, initialised), the current platform's entry, the web cache root,
+/// the remote file-hash list and the requests in flight. Opens bundles through the local loader, so they
+/// enter the one registry; stores the web main manifest in the start-up records. Main thread only.
+/// </remarks>
+internal sealed class WebVFSLoader
 {
     // Whole-request time limits, in seconds.
     private const int FileHashListTimeoutSeconds = 3;
@@ -28,6 +35,9 @@ public sealed partial class VFSKit
     private const string CachedHashExtension = ".hash";
 
     private readonly FileDownloadPlanMgr mDownloadPlanMgr = new();
+    private readonly VFSStartupRecords mRecords;
+    private readonly LoadedAssetBundleMgr mLoadedABMgr;
+    private readonly LocalBundleLoader mLocal;
 
     // Web bundles being opened from memory, by bundle path: loads that shared one download share the opening
     // too, so no second copy of the bundle is opened outside the registry.
@@ -41,13 +51,68 @@ public sealed partial class VFSKit
     private WebVFSConfig mCurWebVFSConfig;
     private VFSFileHashModel? mWebVFS_FileHash;
 
+    public WebVFSLoader(VFSStartupRecords records, LoadedAssetBundleMgr registry, LocalBundleLoader local)
+    {
+        mRecords = records;
+        mLoadedABMgr = registry;
+        mLocal = local;
+    }
+
     /// <summary>Whether the web VFS is on.</summary>
-    internal bool WebVFSEnabled => mEnableWebVFS;
+    public bool WebVFSEnabled => mEnableWebVFS;
 
     /// <summary>The web cache root (ends with "/"); empty while the web VFS was never turned on.</summary>
-    internal string WebCacheRoot => mVFileWebVFSCachePath;
+    public string WebCacheRoot => mVFileWebVFSCachePath;
 
-    /// <inheritdoc />
+    /// <summary>
+    /// The web part of start-up: turns the web VFS on when the configuration has an entry for this platform,
+    /// and initialises it when asked; a <see cref="VFSException"/> of that goes to the init-exception listeners.
+    /// </summary>
+    public async Task StartAsync()
+    {
+        var platform = Platform.GetPlatform(EngineHost.Current.App.Platform);
+        var config = mRecords.Config;
+        var entries = Array.FindAll(config.ConfigWebVFS ?? [], c => c.Platform == platform);
+        if (entries.Length == 0)
+        {
+            return;
+        }
+
+        mVFileWebVFSCachePath = XCore.I.LocalStorage_Zelvo + "/" + VFSPathConst.VFS_Web_Cache + "/" + VFSStartupRecords.PlatformFolderName + "/";
+        Directory.CreateDirectory(mVFileWebVFSCachePath);
+        var web = entries[0];
+        web.Url = VFSConfHelper.WithTrailingSlash(web.Url);
+        web.GetMD5Url = VFSConfHelper.WithTrailingSlash(web.GetMD5Url);
+        if (string.IsNullOrEmpty(web.GetMD5ListUrl))
+        {
+            web.GetMD5ListUrl = web.Url + VFSPathConst.VFS_File_AssetBundleHash_FileName;
+        }
+
+        mCurWebVFSConfig = web;
+        mEnableWebVFS = true;
+        if (!config.InitWebVFSOnFrameworkStart)
+        {
+            return;
+        }
+
+        mWebVFSIniting = true;
+        mWebVFSInitTask = InitWebVFSAsync();
+        try
+        {
+            await mWebVFSInitTask;
+            mWebVFSIniting = false;
+            mWebVFSInited = true;
+        }
+        catch (VFSException e)
+        {
+            mWebVFSInited = false;
+            mEnableWebVFS = false;
+            mWebVFSIniting = false;
+            VFSException.CallInitException(new VFSException("Web VFS Init Failed: " + e.Message, VFSException.VFSErrorType.WebVFS_InitFailed, e));
+        }
+    }
+
+    /// <summary>The asset <paramref name="assetPath"/> from the web VFS.</summary>
     /// <remarks>Fails (through the task) with <see cref="VFSException.VFSErrorType.WebVFS_NotEnable"/> while the web VFS is off, before the path is looked at.</remarks>
     public async Task<T?> LoadWebAssetAsync<T>(string assetPath, bool useCache)
         where T : EngineObject
@@ -55,14 +120,6 @@ public sealed partial class VFSKit
         var info = await PrepareWebLoadAsync(assetPath);
         return await LoadAssetFromWebAsync<T>(assetPath, info, useCache);
     }
-
-    /// <inheritdoc />
-    public void LoadWebAssetAsync<T>(string assetPath, Action<T?>? callback, bool useCache)
-        where T : EngineObject => DeliverAsync(LoadWebAssetAsync<T>(assetPath, useCache), callback).Forget();
-
-    /// <inheritdoc />
-    public void LoadWebAssetAsync(string assetPath, Type type, Action<EngineObject?>? callback, bool useCache) =>
-        DeliverAsync(LoadWebAssetAsyncWithType(assetPath, type, useCache), callback).Forget();
 
     /// <summary>As <see cref="LoadWebAssetAsync{T}(string, bool)"/> with a run-time type; a <see cref="VFSException"/> of the load carries the parse record.</summary>
     public async Task<EngineObject?> LoadWebAssetAsyncWithType(string assetPath, Type type, bool useCache)
@@ -80,23 +137,6 @@ public sealed partial class VFSKit
         }
     }
 
-    /// <inheritdoc />
-    /// <remarks>Only <see cref="VFSException.VFSErrorType.PathNotValid"/> and <see cref="VFSException.VFSErrorType.FileNotExist"/> send the load to the web; every other failure is raised.</remarks>
-    public async Task<T?> LoadAssetLocalOrWebAsync<T>(string assetPath)
-        where T : EngineObject
-    {
-        try
-        {
-            return await LoadAssetAsync<T>(assetPath);
-        }
-        catch (VFSException e) when (e.ErrorType is VFSException.VFSErrorType.PathNotValid or VFSException.VFSErrorType.FileNotExist)
-        {
-            // Not to be had locally: the web may have it.
-        }
-
-        return await LoadWebAssetAsync<T>(assetPath, useCache: true);
-    }
-
     /// <summary>
     /// The asset <paramref name="path"/> (as the caller wrote it) from its bundle: with <paramref name="useCache"/>
     /// a copy in the persistent VFS root is opened locally; otherwise the bundle comes from the web.
@@ -109,10 +149,11 @@ public sealed partial class VFSKit
         var abPath = parse_info.ABFileNameWithExtName!;
 
         // Without a persistent root (resource-store mode) there is no local copy to prefer.
-        var bundle = useCache && mVFilePersistentDataPath.Length > 0 && IsAssetBundleFileExistInPersistenDataPath(abPath)
-            ? await OpenHoldingBundleAsync(abPath)
-            : await LoadAssetBundleAndDependencesRecursionFromWebAsync(abPath, useCache);
-        return await LoadAssetFromLoadedAssetBundle(path, bundle ?? throw BundleNotOpened(parse_info), type);
+        // Every asset load takes one use of its bundle, as the local loads do, also when it was open already.
+        var bundle = useCache && mRecords.PersistentRoot.Length > 0 && mLocal.IsInPersistentRoot(abPath)
+            ? await mLocal.OpenHoldingBundleAsync(abPath)
+            : mLoadedABMgr.TakeAssetUse(abPath, await LoadFromWebRecursionAsync(abPath, useCache, []));
+        return await (bundle ?? throw LoadPathRules.BundleNotOpened(parse_info)).LoadAssetAsync(path, type);
     }
 
     /// <summary>As <see cref="LoadAssetFromWebAsync(string, AssetParseInfo, Type, bool)"/>; null when the asset is not a <typeparamref name="T"/>.</summary>
@@ -129,8 +170,8 @@ public sealed partial class VFSKit
     /// <c>VerifyFileHash</c>, only once its MD5 matched. Without, the bytes are opened from memory and never written.
     /// </remarks>
     /// <exception cref="VFSException">The download failed (<c>HttpError</c>, <c>NetworkError</c>), the bundle's MD5 differs (<c>HashMismatch</c>), or there is no web main manifest.</exception>
-    public Task<AssetBundle?> LoadAssetBundleAndDependencesRecursionFromWebAsync(string ab_path, bool useCache) =>
-        LoadFromWebRecursionAsync(ab_path, useCache, []);
+    public async Task<AssetBundle?> LoadAssetBundleAndDependencesRecursionFromWebAsync(string ab_path, bool useCache) =>
+        (await LoadFromWebRecursionAsync(ab_path, useCache, [])).Bundle;
 
     /// <summary>
     /// Initialises the web VFS: the remote file-hash list (when downloads are checked against it), then the
@@ -202,12 +243,12 @@ public sealed partial class VFSKit
     /// </exception>
     public async Task<AssetBundleManifest?> InitMainAssetBundleManifestByWebVFS(int timeout)
     {
-        if (mMainAssetBundleManifest is not null)
+        if (mRecords.MainManifest is { } held)
         {
-            return mMainAssetBundleManifest;
+            return held;
         }
 
-        var platform = PlatformFolderName;
+        var platform = VFSStartupRecords.PlatformFolderName;
         var local = mVFileWebVFSCachePath + platform;
         var md5 = await GetWebVFS_FileMD5(platform);
         var fetch = !File.Exists(local);
@@ -233,21 +274,19 @@ public sealed partial class VFSKit
             }
         }
 
-        if (mMainAssetBundleManifest is not null)
+        if (mRecords.MainManifest is { } meanwhile)
         {
-            return mMainAssetBundleManifest;
+            return meanwhile;
         }
 
         var manifest = await OpenWebManifestAsync(local);
-        if (manifest is null || mMainAssetBundleManifest is not null)
+        if (manifest is null || mRecords.MainManifest is not null)
         {
-            return mMainAssetBundleManifest;
+            return mRecords.MainManifest;
         }
 
         // Every await above resumes on the main thread, so this check-and-store needs no lock.
-        mMainAssetBundleManifest = manifest;
-        mMainAssetBundleManifestPath = local;
-        mMainAssetBundleManifestType = MainABManifestType.WebVFS;
+        mRecords.StoreMainManifest(manifest, local, VFSKit.MainABManifestType.WebVFS);
         return manifest;
     }
 
@@ -287,7 +326,7 @@ public sealed partial class VFSKit
         }
 
         var uri = new Uri(mCurWebVFSConfig.GetMD5ListUrl!);
-        var list = ReadRecord<VFSFileHashModel>(await GetTextFromWebOnce(uri, FileHashListTimeoutSeconds), uri.ToString());
+        var list = VFSStartupRecords.ReadRecord<VFSFileHashModel>(await GetTextFromWebOnce(uri, FileHashListTimeoutSeconds), uri.ToString());
         if (list is null)
         {
             return null;
@@ -344,11 +383,7 @@ public sealed partial class VFSKit
         await WriteDownloadAsync(local_path, await DownloadFileFromWebOnce(uri, timeout));
     }
 
-    private static async Task DeliverAsync<T>(Task<T?> load, Action<T?>? callback)
-    {
-        var result = await load;
-        callback?.Invoke(result);
-    }
+    private static async Task<AssetBundle?> BundleOf(Task<BundleOpening> opening) => (await opening).Bundle;
 
     private static VFSException WebFailure(WebRequest request, Uri uri, string networkErrorText) =>
         request.Result == WebRequestResult.ProtocolError
@@ -387,7 +422,7 @@ public sealed partial class VFSKit
         }
 
         await WaitIfWebVFSIniting();
-        return ParseLoadPath(assetPath);
+        return LoadPathRules.Parse(assetPath, mRecords.Config);
     }
 
     // The first request for an address sends it; later ones join it while it runs. Sender is true for the first.
@@ -414,25 +449,25 @@ public sealed partial class VFSKit
     }
 
     // `chain` holds the bundles being opened above this one: a dependency cycle in the manifest is cut there.
-    private async Task<AssetBundle?> LoadFromWebRecursionAsync(string ab_path, bool useCache, HashSet<string> chain)
+    private async Task<BundleOpening> LoadFromWebRecursionAsync(string ab_path, bool useCache, HashSet<string> chain)
     {
         // Bundle paths from the web manifest become cache file names: none may leave the cache root.
-        EnsureSafeBundlePath(ab_path);
+        LoadPathRules.EnsureSafeBundlePath(ab_path);
         var dependences = (await RequireWebManifestAsync()).GetAllDependencies(ab_path);
         chain.Add(ab_path);
         foreach (var dependence in dependences)
         {
-            if (!chain.Contains(dependence) && await LoadFromWebRecursionAsync(dependence, useCache, chain) is not null)
+            if (!chain.Contains(dependence) && (await LoadFromWebRecursionAsync(dependence, useCache, chain)).Bundle is not null)
             {
-                RegisterAssetBundleUseNum(dependence);
+                mLoadedABMgr.RegisterUse(dependence);
             }
         }
 
         chain.Remove(ab_path);
         var hash = await GetWebVFSAssetBundleHashCodeAsync(ab_path);
-        if (TakeOpened(ab_path, hash, out var useNum) is { } opened)
+        if (mLoadedABMgr.TakeOpened(ab_path, hash, out var useNum) is { } opened)
         {
-            return opened.mAssetBundle;
+            return new BundleOpening(opened.mAssetBundle, Registered: false);
         }
 
         var address = new Uri(mCurWebVFSConfig.Url + ab_path);
@@ -442,19 +477,20 @@ public sealed partial class VFSKit
             await VerifyBundleAsync(ab_path, bytes);
             if (mWebMemoryOpenings.TryGetValue(ab_path, out var opening))
             {
-                return await opening;
+                return new BundleOpening(await opening, Registered: false);
             }
 
-            if (TakeOpened(ab_path, hash, out var laterUseNum) is { } meanwhile)
+            if (mLoadedABMgr.TakeOpened(ab_path, hash, out var laterUseNum) is { } meanwhile)
             {
-                return meanwhile.mAssetBundle;
+                return new BundleOpening(meanwhile.mAssetBundle, Registered: false);
             }
 
-            opening = LoadSingleAssetBundleFromMemoryAsync(ab_path, bytes, hash, dependences, Math.Max(useNum, laterUseNum));
+            var memory = mLocal.OpenMemoryAsync(ab_path, bytes, hash, dependences, Math.Max(useNum, laterUseNum));
+            opening = BundleOf(memory);
             mWebMemoryOpenings.Add(ab_path, opening);
             try
             {
-                return await opening;
+                return await memory;
             }
             finally
             {
@@ -466,9 +502,9 @@ public sealed partial class VFSKit
         await CacheWebBundleAsync(ab_path, address, local, hash);
 
         // A load that shared the download may have opened the file meanwhile.
-        return TakeOpened(ab_path, hash, out var reopenedUseNum) is { } loaded
-            ? loaded.mAssetBundle
-            : await LoadSingleAssetBundleFromLocalAsync(ab_path, local, hash, dependences, Math.Max(useNum, reopenedUseNum));
+        return mLoadedABMgr.TakeOpened(ab_path, hash, out var reopenedUseNum) is { } loaded
+            ? new BundleOpening(loaded.mAssetBundle, Registered: false)
+            : await mLocal.OpenFileAsync(ab_path, local, hash, dependences, Math.Max(useNum, reopenedUseNum));
     }
 
     // The cache trusts a copy only for the bundle hash it was fetched for, recorded beside it: once the web
@@ -518,7 +554,7 @@ public sealed partial class VFSKit
         }
 
         var expected = mCurWebVFSConfig.WebLoadVerifyType == WebLoadVerifyHashType.UseLocalMD5List
-            ? mStreamingAsset_FileHash?.GetMD5ByPath(ab_path)
+            ? mRecords.PackagedFileHash?.GetMD5ByPath(ab_path)
             : await GetWebVFS_FileMD5(ab_path);
         if (string.IsNullOrEmpty(expected))
         {
@@ -537,7 +573,7 @@ public sealed partial class VFSKit
     private async Task<AssetBundleManifest> RequireWebManifestAsync() =>
         await InitMainAssetBundleManifestByWebVFS(ManifestTimeoutSeconds)
         ?? throw new VFSException(
-            "web vfs AssetBundleManifest cannot be opened: " + mVFileWebVFSCachePath + PlatformFolderName,
+            "web vfs AssetBundleManifest cannot be opened: " + mVFileWebVFSCachePath + VFSStartupRecords.PlatformFolderName,
             VFSException.VFSErrorType.AssetBundleOpenFailed);
 
     // Opens the cached main manifest bundle and keeps it open; a file that is not one is deleted, so the
@@ -557,7 +593,7 @@ public sealed partial class VFSKit
                 XLog.PrintE(e.Message);
             }
 
-            if (manifest is null || mMainAssetBundleManifest is not null)
+            if (manifest is null || mRecords.MainManifest is not null)
             {
                 bundle.Unload(unloadAllLoadedObjects: true);
             }
