@@ -27,7 +27,7 @@ public static class Program
 
           (no options)       open the window and play until it is closed
           --frames N         run N frames (a positive whole number), then exit
-          --headless         run without a window (needs --frames)
+          --headless         run without a window, 60 frames a second (needs --frames)
           --screenshot PATH  write frame N to the PNG file PATH, then exit (needs --frames)
           --click X,Y@FRAME  click at X,Y (window pixels from the top-left corner) in frame FRAME
                              (frames count from 1; the button goes up in the next frame); repeatable
@@ -70,7 +70,7 @@ public static class Program
             Backend = new HeadlessBackend(),
             App = Facts(),
         });
-        return Play(host, options, () => host.Run(options.Frames));
+        return Play(host, options, () => HeadlessPacing.Run(host, options.Frames));
     }
 
     private static int RunWindowed(AppOptions options)

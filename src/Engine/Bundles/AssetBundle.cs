@@ -34,6 +34,9 @@ namespace Zelvo.Engine.Bundles;
 /// </remarks>
 public sealed class AssetBundle : EngineObject
 {
+    // Background reads always come back through the main thread's queue, at a frame's continuation phase.
+    private const ConfigureAwaitOptions ResumeOnMainThread = ConfigureAwaitOptions.ContinueOnCapturedContext | ConfigureAwaitOptions.ForceYielding;
+
     // The archive and its file are read by one thread at a time (background reads of the async loads).
     private readonly object mGate = new();
     private readonly BundleArchive mArchive;
@@ -142,8 +145,9 @@ public sealed class AssetBundle : EngineObject
 
     /// <summary>
     /// As <see cref="LoadAsset(string, Type)"/>, reading the asset's bytes on the thread pool; completes
-    /// on the main thread (at once when the asset was loaded before). It yields null when the bundle
-    /// is unloaded before the read ends, and faults with <see cref="ContentFormatException"/> when the
+    /// on the main thread (at once when the asset was loaded before, otherwise at a later frame's
+    /// continuation phase, never inside this call). It yields null when the bundle is unloaded
+    /// before it completes, and faults with <see cref="ContentFormatException"/> when the
     /// content cannot be read.
     /// </summary>
     /// <exception cref="InvalidOperationException">The bundle has been unloaded (thrown at once).</exception>
@@ -218,7 +222,8 @@ public sealed class AssetBundle : EngineObject
 
     private static async Task<AssetBundle?> OpenAsync(AssetBundleCreateRequest request, OpenBundles owner, Func<Opening> open)
     {
-        var opening = await Task.Run(open);
+        // Forced to yield: a read that ends before the await would otherwise register the bundle inside the call.
+        var opening = await Task.Run(open).ConfigureAwait(ResumeOnMainThread);
         return request.Complete(Register(opening, owner));
     }
 
@@ -346,7 +351,9 @@ public sealed class AssetBundle : EngineObject
 
     private async Task<EngineObject?> LoadAsync(BundleAsset asset, Type type)
     {
-        var bytes = await Task.Run(() => Read(asset));
+        // Forced to yield: a read that ends before the await would otherwise build the asset inside
+        // the call, and an Unload right after it could no longer turn the load into null.
+        var bytes = await Task.Run(() => Read(asset)).ConfigureAwait(ResumeOnMainThread);
         if (bytes is null || mClosed)
         {
             return null;

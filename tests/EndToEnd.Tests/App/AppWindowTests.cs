@@ -147,9 +147,8 @@ public sealed class AppWindowTests : IDisposable
     [InlineData("--headless", "--no-warm-up")]
     public void The_headless_run_needs_no_display_and_opens_the_menu_without_errors(params string[] args)
     {
-        // Headless frames run unpaced while the start reads its files on the pool: on a loaded machine
-        // 30 frames could pass before the menu opens.
-        var run = AppProcess.Run([.. args, "--frames", "300"], display: "");
+        // Headless frames keep the window's pace, so 180 frames give the start's reads on the pool 3 s.
+        var run = AppProcess.Run([.. args, "--frames", "180"], display: "");
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
         Assert.Contains("Zelvo Start :", run.Output, StringComparison.Ordinal);

@@ -2,12 +2,10 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Miravel.Games;
 using Zelvo.EndToEnd.Tests.Support;
-using Zelvo.Engine.Application;
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Objects;
-using Zelvo.Engine.Rendering;
 using Zelvo.Lua;
 using Zelvo.TestSupport;
 using Zelvo.UIKits;
@@ -26,35 +24,16 @@ public sealed partial class MenuStartTests : IDisposable
     private const string MenuBundle = "assets/ui/menu/menu.prefab.xab";
     private const string GroupFolder = "Assets/Arts/GameImages/";
 
-    private readonly string mData = Directory.CreateTempSubdirectory("zelvo-start-").FullName;
-    private readonly LogGuard mLog;
-    private readonly EngineHost mHost;
+    private readonly ShippedAppHost mApp = new("zelvo-start-");
+
+    private EngineHost Host => mApp.Host;
+
+    private LogGuard Log => mApp.Log;
 
     public MenuStartTests()
     {
-        FrameworkState.Reset();
-        mLog = LogGuard.Start();
-
-        // Layout runs in the render phase: the recording backend has one, and draws nothing.
-        mHost = new EngineHost(new EngineHostOptions
-        {
-            Backend = new RecordingRenderBackend(),
-            RethrowFrameFailures = true,
-            App = new AppFacts
-            {
-                ContentPath = AppBuild.Content,
-                PackagedDataPath = AppBuild.Packaged,
-                PersistentDataPath = mData,
-                SystemLanguage = SystemLanguage.English,
-            },
-        });
-        mHost.Screen.Resize(1280, 720);
-
-        // The app loads the game's assembly before the start hook, so its bootstrap is found.
-        AppAssemblies.LoadReferenced(typeof(MenuStartTests).Assembly);
-        XStartup.OnGameStart();
-        mHost.RunUntil(UntilLogged("app startup finish:"), maxFrames: 10_000);
-        mHost.Step();
+        Host.RunUntil(UntilLogged("app startup finish:"), maxFrames: 10_000);
+        Host.Step();
     }
 
     private UIManager Kit => (UIManager)UIKit.I;
@@ -75,14 +54,14 @@ public sealed partial class MenuStartTests : IDisposable
         Assert.Equal(1, vfs.LoadedBundles.GetDataByPath(MenuBundle).UseNum);
 
         // The script ran inside the start-up, and the menu's Start followed.
-        var log = mLog.Log.Messages(LogLevel.Info).ToList();
+        var log = Log.Log.Messages(LogLevel.Info).ToList();
         var script = log.IndexOf("[Miravel] Lua start-up script running");
         Assert.InRange(script, 0, log.FindIndex(m => m.StartsWith("app startup finish:", StringComparison.Ordinal)) - 1);
         Assert.Contains("[Miravel] Menu opened: Miravel", log);
 
         // Every text is in the shipped font (it has the Chinese glyphs too).
         Assert.Equal(sEnglishMenu, MenuTexts(menu));
-        var font = mHost.Resources.Load<Font>("Fonts/WenQuanYiMicroHei");
+        var font = Host.Resources.Load<Font>("Fonts/WenQuanYiMicroHei");
         Assert.NotNull(font);
         Assert.All(menu.GameObject.GetComponentsInChildren<XText>(), t => Assert.Same(font, t.Font));
 
@@ -90,8 +69,8 @@ public sealed partial class MenuStartTests : IDisposable
         // window: wider than the reference, and upright.
         foreach (var (width, height) in new[] { (1280, 720), (2400, 1000), (800, 1200) })
         {
-            mHost.Screen.Resize(width, height);
-            mHost.Step();
+            Host.Screen.Resize(width, height);
+            Host.Step();
             foreach (var button in new[] { "Panel/PlayButton", "Panel/LanguageButton", "Panel/QuitButton" })
             {
                 AssertNear(TemplateLayout.Locate(MenuPath, button, width, height), WindowRectOf(Find(menu, button)), button);
@@ -117,17 +96,17 @@ public sealed partial class MenuStartTests : IDisposable
         var menu = Kit.GetUIEntityByID(10)!;
 
         Click(Find(menu, "Panel/PlayButton"));
-        mHost.Step();
+        Host.Step();
 
         var groups = PlayedGroups();
         Assert.Equal(3, groups.Distinct().Count());
         Assert.Subset(ShippedGroups(), groups.ToHashSet());
-        Assert.Contains(mLog.Log.Messages(LogLevel.Info), m => m is "NPC数量：1" or "NPC数量：2");
-        Assert.Contains("[Miravel] New game with picture groups " + string.Join(",", groups), mLog.Log.Messages(LogLevel.Info));
+        Assert.Contains(Log.Log.Messages(LogLevel.Info), m => m is "NPC数量：1" or "NPC数量：2");
+        Assert.Contains("[Miravel] New game with picture groups " + string.Join(",", groups), Log.Log.Messages(LogLevel.Info));
         Assert.NotEqual(Vector2.Zero, ((RectTransform)menu.Transform).AnchoredPosition);
 
         UIKit.I.CloseUI(GamePlayUICtrl.UIName);
-        mHost.Step();
+        Host.Step();
 
         Assert.Null(OpenUI(GamePlayUICtrl.UIName));
         Assert.Equal(Vector2.Zero, ((RectTransform)menu.Transform).AnchoredPosition);
@@ -140,14 +119,14 @@ public sealed partial class MenuStartTests : IDisposable
         Click(Find(menu, "Panel/PlayButton"));
 
         // A group's 15 seconds with no hit, in frames of a tenth of a second.
-        mHost.Step(frames: 160, seconds: 0.1);
+        Host.Step(frames: 160, seconds: 0.1);
 
         Assert.Null(OpenUI(GamePlayUICtrl.UIName));
         var result = OpenUI(GamePlayUICtrl.ResultUIName);
         Assert.NotNull(result);
         Assert.True(Find(result, "Panel/Lose").GameObject.ActiveSelf);
         Assert.Equal("0", Find(result, "Panel/ScoreValue").GetComponent<XText>()!.Content);
-        Assert.Contains("[Miravel] Result: lost, score 0", mLog.Log.Messages(LogLevel.Info));
+        Assert.Contains("[Miravel] Result: lost, score 0", Log.Log.Messages(LogLevel.Info));
         Assert.True(menu.GameObject.ActiveInHierarchy);
         Assert.Equal(Vector2.Zero, ((RectTransform)menu.Transform).AnchoredPosition);
 
@@ -180,7 +159,7 @@ public sealed partial class MenuStartTests : IDisposable
         Assert.Null(OpenUI(GamePlayUICtrl.UIName));
 
         Click(Find(OpenResult(won: true, score: 60), "Panel/PlayAgainButton"));
-        mHost.Step();
+        Host.Step();
         Assert.Null(OpenUI(GamePlayUICtrl.ResultUIName));
         Assert.Equal(3, PlayedGroups().Distinct().Count());
     }
@@ -188,34 +167,15 @@ public sealed partial class MenuStartTests : IDisposable
     [Fact]
     public void Quit_ends_the_app()
     {
-        Assert.False(mHost.QuitRequested);
+        Assert.False(Host.QuitRequested);
 
         Click(Find(Kit.GetUIEntityByID(10)!, "Panel/QuitButton"));
 
-        Assert.True(mHost.QuitRequested);
-        Assert.Contains("[Miravel] Quit", mLog.Log.Messages(LogLevel.Info));
+        Assert.True(Host.QuitRequested);
+        Assert.Contains("[Miravel] Quit", Log.Log.Messages(LogLevel.Info));
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            // The reset closes the Lua machines once the host has destroyed the Lua behaviours, which release their references into them.
-            mHost.Dispose();
-            FrameworkState.Reset();
-        }
-        finally
-        {
-            try
-            {
-                mLog.Dispose();
-            }
-            finally
-            {
-                Directory.Delete(mData, recursive: true);
-            }
-        }
-    }
+    public void Dispose() => mApp.Dispose();
 
     // Title, subtitle, then the labels of Play, the language switch and Quit.
     private static readonly string[] sEnglishMenu = ["Miravel", "Find the Differences", "Play", "简体中文", "Quit"];
@@ -257,7 +217,7 @@ public sealed partial class MenuStartTests : IDisposable
     private UIEntity OpenResult(bool won, long score)
     {
         var result = (UIEntity)UIKit.I.OpenUI(GamePlayUICtrl.ResultUIName, new ResultOpenUIParam { WinGame = won, Score = score });
-        mHost.Step();
+        Host.Step();
         return result;
     }
 
@@ -274,17 +234,17 @@ public sealed partial class MenuStartTests : IDisposable
     private void Click(RectTransform target)
     {
         var rect = WindowRectOf(target);
-        var point = new Vector2((rect.Left + rect.Right) / 2, mHost.Screen.Height - ((rect.Top + rect.Bottom) / 2));
-        mHost.Pointer.Press(point);
-        mHost.Pointer.Release(point);
-        mHost.Step();
+        var point = new Vector2((rect.Left + rect.Right) / 2, Host.Screen.Height - ((rect.Top + rect.Bottom) / 2));
+        Host.Pointer.Press(point);
+        Host.Pointer.Release(point);
+        Host.Step();
     }
 
     private async Task UntilLogged(string prefix)
     {
-        while (!mLog.Log.AllMessages.Any(m => m.StartsWith(prefix, StringComparison.Ordinal)))
+        while (!Log.Log.AllMessages.Any(m => m.StartsWith(prefix, StringComparison.Ordinal)))
         {
-            await mHost.Frames.NextFrame();
+            await Host.Frames.NextFrame();
         }
     }
 
@@ -296,7 +256,7 @@ public sealed partial class MenuStartTests : IDisposable
         var camera = UIKit.I.UICamera;
         var lowerLeft = camera.WorldToScreenPoint(corners[0]);
         var upperRight = camera.WorldToScreenPoint(corners[2]);
-        var height = mHost.Screen.Height;
+        var height = Host.Screen.Height;
         return new WindowRect(lowerLeft.X, height - upperRight.Y, upperRight.X, height - lowerLeft.Y);
     }
 

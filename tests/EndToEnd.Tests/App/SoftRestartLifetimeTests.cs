@@ -1,12 +1,10 @@
 using System.Runtime.CompilerServices;
 using Miravel.Games;
 using Zelvo.EndToEnd.Tests.Support;
-using Zelvo.Engine.Application;
 using Zelvo.Engine.Bundles;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Lua;
 using Zelvo.Engine.Objects;
-using Zelvo.Engine.Rendering;
 using Zelvo.TestSupport;
 using Zelvo.UIKits;
 
@@ -21,31 +19,14 @@ public sealed class SoftRestartLifetimeTests : IDisposable
     private const string StartupFinish = "app startup finish:";
     private const int Restarts = 20;
 
-    private readonly string mData = Directory.CreateTempSubdirectory("zelvo-restarts-").FullName;
-    private readonly LogGuard mLog;
-    private readonly EngineHost mHost;
+    private readonly ShippedAppHost mApp = new("zelvo-restarts-");
+
+    private EngineHost Host => mApp.Host;
+
+    private LogGuard Log => mApp.Log;
 
     public SoftRestartLifetimeTests()
     {
-        FrameworkState.Reset();
-        mLog = LogGuard.Start();
-        mHost = new EngineHost(new EngineHostOptions
-        {
-            Backend = new RecordingRenderBackend(),
-            RethrowFrameFailures = true,
-            App = new AppFacts
-            {
-                ContentPath = AppBuild.Content,
-                PackagedDataPath = AppBuild.Packaged,
-                PersistentDataPath = mData,
-                SystemLanguage = SystemLanguage.English,
-            },
-        });
-        mHost.Screen.Resize(1280, 720);
-
-        // The app loads the game's assembly before the start hook, so its bootstrap is found.
-        _ = typeof(MiravelBootstrap).Assembly;
-        XStartup.OnGameStart();
         WaitForStart(1);
     }
 
@@ -78,25 +59,7 @@ public sealed class SoftRestartLifetimeTests : IDisposable
         Assert.True(growth <= Restarts * 4 * machineCost, $"The heap grew by {growth} B over {Restarts} restarts; one machine costs {machineCost} B.");
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            mHost.Dispose();
-            FrameworkState.Reset();
-        }
-        finally
-        {
-            try
-            {
-                mLog.Dispose();
-            }
-            finally
-            {
-                Directory.Delete(mData, recursive: true);
-            }
-        }
-    }
+    public void Dispose() => mApp.Dispose();
 
     // The core and the services a restart replaces, as the facades reach them. Out of line, so no
     // stack slot of the test's own frame keeps the last of them alive.
@@ -160,15 +123,15 @@ public sealed class SoftRestartLifetimeTests : IDisposable
     // for the destructions the restart queued.
     private void WaitForStart(int starts)
     {
-        mHost.RunUntil(UntilStarted(starts), maxFrames: 10_000);
-        mHost.Step(3);
+        Host.RunUntil(UntilStarted(starts), maxFrames: 10_000);
+        Host.Step(3);
     }
 
     private async Task UntilStarted(int starts)
     {
-        while (mLog.Log.AllMessages.Count(m => m.StartsWith(StartupFinish, StringComparison.Ordinal)) < starts)
+        while (Log.Log.AllMessages.Count(m => m.StartsWith(StartupFinish, StringComparison.Ordinal)) < starts)
         {
-            await mHost.Frames.NextFrame();
+            await Host.Frames.NextFrame();
         }
     }
 

@@ -163,7 +163,7 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
         using var window = new TestWindow();
         var textures = window.Backend.Textures;
         var texture = new EngineTexture("halves", Halves(880, 660, alpha: false)); // as a photograph: widened to 4 bytes off the main thread
-        StepUntil(window, () => textures.Decoder.Decodes == 1);
+        StepUntil(window, () => !texture.IsDecoding);
 
         var picture = window.Shoot(FullWindow(texture));
 
@@ -188,7 +188,7 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
         Assert.False(Picture.Near(waiting[10, 10], new RaylibColor(230, 40, 40, 255)), "the picture was drawn before its pixels were ready");
 
         gated.Open();
-        StepUntil(window, () => textures.Decoder.Decodes == 1);
+        StepUntil(window, () => !texture.IsDecoding);
         var picture = window.Shoot(FullWindow(texture));
 
         Assert.Equal((0, 1, 0), (textures.MainThreadDecodes, textures.Uploads, textures.Decoder.Held));
@@ -216,7 +216,8 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
         Assert.Equal(0, textures.Uploads); // still decoding
 
         gated.Open();
-        Assert.True(SpinWait.SpinUntil(() => textures.Decoder.Decodes == 3, TimeSpan.FromSeconds(30)), "The decodes did not end.");
+        // The hand-over, not the decoder's count: it counts the pixels before the worker hands them over.
+        Assert.True(SpinWait.SpinUntil(() => !a.IsDecoding && !b.IsDecoding && !drawn.IsDecoding, TimeSpan.FromSeconds(30)), "The decodes did not end.");
         var list = TestWindow.NewList(sBackground);
         list.AddQuad(new Rect(0, 0, 10, 10), drawn, new Rect(0, 0, 1, 1), Color.White);
         var uploads = new List<(int, int)>();
@@ -242,7 +243,9 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
         using var window = new TestWindow();
         var decoder = window.Backend.Textures.Decoder;
         finished.Prepare(decoder);
-        StepUntil(window, () => decoder.Held == 1);
+        // Not "Held == 1": the decoder counts the pixels before the worker hands them over.
+        StepUntil(window, () => !finished.IsDecoding);
+        Assert.Equal(1, decoder.Held);
         EngineObject.DestroyImmediate(finished);
         Assert.Equal(0, decoder.Held);
 

@@ -95,11 +95,22 @@ public sealed class MainThreadTests
         t.Host.Step();
         phases.Clear();
 
+        // The pool work ends only once the frame that awaited it is past its continuations: work
+        // that ended before the await was reached would resume inline, which is not what is tested.
+        using var awaited = new ManualResetEventSlim();
+        Probe.When = (_, call) =>
+        {
+            if (call == "LateUpdate")
+            {
+                awaited.Set();
+            }
+        };
+
         async Task Work()
         {
             await Task.Yield();
             phases.Add($"after yield on main {Environment.CurrentManagedThreadId == mainThread}");
-            await Task.Run(() => 42);
+            Assert.True(await Task.Run(() => awaited.Wait(TimeSpan.FromSeconds(30))), "The awaiting frame never ended.");
             phases.Add($"after thread pool on main {Environment.CurrentManagedThreadId == mainThread}");
         }
 
