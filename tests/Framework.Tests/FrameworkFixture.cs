@@ -71,23 +71,5 @@ internal sealed class FrameworkFixture : IDisposable
     /// <summary>The error lines logged since the last call; they count as expected.</summary>
     public IReadOnlyList<string> TakeErrors() => mLogGuard.TakeErrors();
 
-    public void Dispose()
-    {
-        try
-        {
-            Host.Dispose();
-            FrameworkState.Reset();
-        }
-        finally
-        {
-            try
-            {
-                mLogGuard.Dispose();
-            }
-            finally
-            {
-                Directory.Delete(Root, recursive: true);
-            }
-        }
-    }
+    public void Dispose() => FrameworkState.TearDown(Host, mLogGuard, Root);
 }

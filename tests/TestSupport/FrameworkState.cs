@@ -1,3 +1,5 @@
+using Zelvo.Engine.Hosting;
+
 namespace Zelvo.TestSupport;
 
 /// <summary>The one way tests reset the framework's process-wide state.</summary>
@@ -14,4 +16,32 @@ public static class FrameworkState
     /// </remarks>
     /// <exception cref="InvalidOperationException">An engine host is running.</exception>
     public static void Reset() => ProcessScope.Reset();
+
+    /// <summary>
+    /// The end of a test that ran a host: disposes the host, resets the framework, then disposes the
+    /// log guard (which throws on unclaimed error lines) and deletes the test's folder, each step
+    /// running even when one before it threw.
+    /// </summary>
+    public static void TearDown(EngineHost host, LogGuard log, string folder)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(log);
+        try
+        {
+            // The reset closes the Lua machines once the host has destroyed the Lua behaviours, which release their references into them.
+            host.Dispose();
+            Reset();
+        }
+        finally
+        {
+            try
+            {
+                log.Dispose();
+            }
+            finally
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
 }

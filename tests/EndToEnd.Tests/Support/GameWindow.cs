@@ -143,25 +143,7 @@ internal sealed class GameWindow : IDisposable
         return Picture.Load(path);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Host.Dispose();
-            FrameworkState.Reset();
-        }
-        finally
-        {
-            try
-            {
-                Log.Dispose();
-            }
-            finally
-            {
-                Directory.Delete(mData, recursive: true);
-            }
-        }
-    }
+    public void Dispose() => FrameworkState.TearDown(Host, Log, mData);
 
     private async Task Until(Func<bool> condition)
     {

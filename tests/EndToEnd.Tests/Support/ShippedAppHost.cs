@@ -45,24 +45,5 @@ internal sealed class ShippedAppHost : IDisposable
 
     public LogGuard Log { get; }
 
-    public void Dispose()
-    {
-        try
-        {
-            // The reset closes the Lua machines once the host has destroyed the Lua behaviours, which release their references into them.
-            Host.Dispose();
-            FrameworkState.Reset();
-        }
-        finally
-        {
-            try
-            {
-                Log.Dispose();
-            }
-            finally
-            {
-                Directory.Delete(mData, recursive: true);
-            }
-        }
-    }
+    public void Dispose() => FrameworkState.TearDown(Host, Log, mData);
 }

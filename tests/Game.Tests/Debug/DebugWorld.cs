@@ -99,25 +99,7 @@ internal sealed class DebugWorld : IDisposable
         Host.Step();
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Host.Dispose();
-            FrameworkState.Reset();
-        }
-        finally
-        {
-            try
-            {
-                mLog.Dispose();
-            }
-            finally
-            {
-                Directory.Delete(mPersistent, recursive: true);
-            }
-        }
-    }
+    public void Dispose() => FrameworkState.TearDown(Host, mLog, mPersistent);
 
     private async Task StartupFinishedTwice()
     {

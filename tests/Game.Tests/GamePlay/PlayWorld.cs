@@ -114,23 +114,5 @@ internal sealed class PlayWorld : IDisposable
     /// <summary>The error lines logged since the last call; they count as expected.</summary>
     public IReadOnlyList<string> TakeErrors() => mLog.TakeErrors();
 
-    public void Dispose()
-    {
-        try
-        {
-            Host.Dispose();
-            FrameworkState.Reset();
-        }
-        finally
-        {
-            try
-            {
-                mLog.Dispose();
-            }
-            finally
-            {
-                Directory.Delete(mPersistent, recursive: true);
-            }
-        }
-    }
+    public void Dispose() => FrameworkState.TearDown(Host, mLog, mPersistent);
 }
