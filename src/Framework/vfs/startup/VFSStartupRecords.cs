@@ -120,7 +120,7 @@ internal sealed class VFSStartupRecords
     {
         var path = Path.GetFullPath(mVFileStreamingAssetsPath + VFSPathConst.VFS_File_AssetBundleHash_FileName);
         var request = WebRequest.Get(path);
-        request.TimeoutSeconds = FileHashRequestTimeoutSeconds;
+        request.StallTimeoutSeconds = FileHashRequestTimeoutSeconds;
         await request.SendAsync();
         if (request.Result == WebRequestResult.Success && request.Text.Length > 0)
         {

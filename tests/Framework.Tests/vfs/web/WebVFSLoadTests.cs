@@ -16,7 +16,7 @@ public sealed class WebVFSLoadTests
     [InlineData("404", VFSErrorType.HttpError, 404)]
     [InlineData("500", VFSErrorType.HttpError, 500)]
     [InlineData("stall", VFSErrorType.NetworkError, 0)]
-    [InlineData("cut off", VFSErrorType.NetworkError, 200)]
+    [InlineData("cut off", VFSErrorType.NetworkError, 0)]
     public void A_failed_bundle_download_raises_its_web_error_and_leaves_nothing_in_the_cache(string failure, VFSErrorType kind, int status)
     {
         using var w = new WebVfsFixture();
@@ -50,9 +50,17 @@ public sealed class WebVFSLoadTests
 
         var error = Assert.Throws<VFSException>(() => w.Run(load));
 
-        Assert.Equal((kind, status, "Download fail, Http Error, uri:" + w.Url(bundle)), (error.ErrorType, error.HttpStatusCode, error.Message));
+        // A failure below HTTP names its cause in the message and the log line.
+        var cause = failure switch
+        {
+            "stall" => " (Request timeout: no answer for 5 s)",
+            "cut off" => " (The response ended prematurely",
+            _ => "",
+        };
+        Assert.Equal((kind, status), (error.ErrorType, error.HttpStatusCode));
+        Assert.StartsWith("Download fail, Http Error, uri:" + w.Url(bundle) + cause, error.Message);
         Assert.Equal("Assets/Game/a.txt", error.LoadPath);
-        Assert.Equal(["异常：Download fail, Http Error, uri:" + w.Url(bundle)], w.Fx.TakeErrors());
+        Assert.StartsWith("异常：" + error.Message, Assert.Single(w.Fx.TakeErrors()));
         Assert.Equal([WebVfsFixture.PlatformName], w.CachedFiles());
     }
 
@@ -85,7 +93,7 @@ public sealed class WebVFSLoadTests
         var error = Assert.Throws<VFSException>(() => w.Run(load));
 
         Assert.Equal(
-            stall ? (VFSErrorType.NetworkError, 0, "Download fail, uri:" + uri) : (VFSErrorType.HttpError, 403, "Download fail, Http Error, uri:" + uri),
+            stall ? (VFSErrorType.NetworkError, 0, "Download fail, uri:" + uri + " (Request timeout: no answer for 2 s)") : (VFSErrorType.HttpError, 403, "Download fail, Http Error, uri:" + uri),
             (error.ErrorType, error.HttpStatusCode, error.Message));
         Assert.Empty(w.Fx.TakeErrors());
     }
