@@ -5,7 +5,7 @@ namespace Zelvo.TestSupport;
 
 /// <summary>One line of <see cref="NginxServer"/>'s access log.</summary>
 /// <param name="Method">"GET".</param>
-/// <param name="Path">The path as the server decoded it, with its leading slash.</param>
+/// <param name="Path">The path asked for, unescaped, with its leading slash.</param>
 /// <param name="Status">The answer's status.</param>
 /// <param name="BodyBytes">Body bytes sent.</param>
 /// <param name="Range">The "Range" header asked for; empty when none.</param>
@@ -23,7 +23,7 @@ public sealed partial record NginxRequest(string Method, string Path, int Status
 
         return new NginxRequest(
             match.Groups[1].Value,
-            Unescape(match.Groups[2].Value),
+            Uri.UnescapeDataString(Unescape(match.Groups[2].Value).Split('?')[0]),
             int.Parse(match.Groups[3].Value, CultureInfo.InvariantCulture),
             long.Parse(match.Groups[4].Value, CultureInfo.InvariantCulture),
             Dash(match.Groups[5].Value),

@@ -123,6 +123,14 @@ public sealed class NginxServer : IDisposable
         }
     }
 
+    /// <summary>Restarts nginx with other directives inside the server block (same port, files and logs).</summary>
+    public void Reconfigure(string serverBlock)
+    {
+        Stop();
+        File.WriteAllText(mConfig, Configuration(serverBlock));
+        Start();
+    }
+
     /// <summary>Stops nginx by its process id (a fast shutdown) and waits for it to end.</summary>
     public void Stop() => Signal(SigTerm);
 
@@ -229,7 +237,7 @@ public sealed class NginxServer : IDisposable
             error_log {{Path.Combine(mPrefix, "logs", "error.log")}} warn;
             events { worker_connections 64; }
             http {
-                log_format zelvo '$request_method "$uri" $status $body_bytes_sent "$http_range" "$http_if_none_match"';
+                log_format zelvo '$request_method "$request_uri" $status $body_bytes_sent "$http_range" "$http_if_none_match"';
                 access_log {{AccessLogPath}} zelvo;
                 client_body_temp_path {{temp}}/body;
                 proxy_temp_path {{temp}}/proxy;
