@@ -10,7 +10,7 @@ public sealed class WebRequestTransferTests : IDisposable
     private const int BodyLength = 150_000;
 
     private readonly TestHost mHost = new();
-    private readonly NginxServer mNginx = new("location /slow/ { limit_rate 50k; }");
+    private readonly NginxServer mNginx = new("location /slow/ { limit_rate 50k; output_buffers 1 8k; }");
     private readonly byte[] mBody = RandomNumberGenerator.GetBytes(BodyLength);
 
     public WebRequestTransferTests()

@@ -79,7 +79,7 @@ public sealed class WebVFSNginxTests
     [Fact]
     public void A_slow_download_that_keeps_moving_completes_past_the_five_second_limit()
     {
-        using var w = new NginxVfsFixture(verify: false, serverBlock: "location /web/assets/ { limit_rate 25k; }");
+        using var w = new NginxVfsFixture(verify: false, serverBlock: "location /web/assets/ { limit_rate 25k; output_buffers 1 8k; }");
         var tree = w.Vfs.Tree();
         tree.Add("Assets/Game/big.bytes", RandomNumberGenerator.GetBytes(160_000));
         w.Publish(tree);
@@ -95,7 +95,7 @@ public sealed class WebVFSNginxTests
     [Fact]
     public void A_download_that_stops_moving_fails_naming_the_stall_and_caches_nothing()
     {
-        using var w = new NginxVfsFixture(verify: false, serverBlock: "location /web/assets/ { limit_rate 20k; }");
+        using var w = new NginxVfsFixture(verify: false, serverBlock: "location /web/assets/ { limit_rate 20k; output_buffers 1 8k; }");
         var tree = w.Vfs.Tree();
         var bundle = tree.Add("Assets/Game/big.bytes", RandomNumberGenerator.GetBytes(200_000));
         w.Publish(tree);
