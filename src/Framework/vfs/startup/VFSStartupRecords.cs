@@ -90,6 +90,7 @@ internal sealed class VFSStartupRecords
         var platform = PlatformFolderName;
         mVFilePersistentDataPath = XCore.I.LocalStorage_Zelvo + "/" + VFSPathConst.VFS_File + "/" + platform + "/";
         mVFileStreamingAssetsPath = EngineHost.Current.App.PackagedDataPath + "/" + VFSPathConst.VFS_File + "/" + platform + "/";
+        PersistentRootSwitch.CleanAtStart(mVFilePersistentDataPath, Zelvo.Config.GetZelvoConfig<MainConfig>(ConfigPath.main)?.Version_Code ?? 0);
         Directory.CreateDirectory(mVFilePersistentDataPath);
         XLog.Print("VFS初始化4");
 
