@@ -39,7 +39,7 @@ public sealed class ReleaseTests : IDisposable
         var second = Pointer();
 
         Assert.Equal(("r2", 5, 2), (second.Release, second.BaseVersion, second.PatchVersion));
-        Assert.Equal(["assets/game/a.txt.xab", "assets/game/b.txt.xab", "assets/game/c.txt.xab", "fileHash.json", BundlerWorkspace.Platform], second.Files.Select(f => f.Path));
+        Assert.Equal(["assets/game/a.txt.xab", "assets/game/b.txt.xab", "assets/game/c.txt.xab", "fileHash.json", BundlerWorkspace.Platform, BundlerWorkspace.Platform + ".sig"], second.Files.Select(f => f.Path));
         foreach (var file in second.Files)
         {
             var bytes = File.ReadAllBytes(Path.Combine(PlatformFolder, "releases", "r2", file.Path));
@@ -48,9 +48,9 @@ public sealed class ReleaseTests : IDisposable
 
         // Only what changed differs between the two releases; the first folder is left as it was.
         var changed = second.Files.Where(f => first.FileOf(f.Path)?.SHA256 != f.SHA256).Select(f => f.Path);
-        Assert.Equal(["assets/game/b.txt.xab", "assets/game/c.txt.xab", "fileHash.json", BundlerWorkspace.Platform], changed);
+        Assert.Equal(["assets/game/b.txt.xab", "assets/game/c.txt.xab", "fileHash.json", BundlerWorkspace.Platform, BundlerWorkspace.Platform + ".sig"], changed);
         Assert.Equal(File.ReadAllBytes(Path.Combine(PlatformFolder, "releases", "r1", "assets/game/a.txt.xab")), File.ReadAllBytes(Path.Combine(PlatformFolder, "releases", "r2", "assets/game/a.txt.xab")));
-        Assert.Equal(4, Directory.GetFiles(Path.Combine(PlatformFolder, "releases", "r1"), "*", SearchOption.AllDirectories).Length);
+        Assert.Equal(5, Directory.GetFiles(Path.Combine(PlatformFolder, "releases", "r1"), "*", SearchOption.AllDirectories).Length);
     }
 
     [Fact]

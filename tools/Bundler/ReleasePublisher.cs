@@ -24,11 +24,16 @@ internal static class ReleasePublisher
             .Select(f => Path.GetRelativePath(vfsRoot, f).Replace('\\', '/'))
             .Order(StringComparer.Ordinal)
             .ToList();
-        var entries = files.Select(f => Describe(f, File.ReadAllBytes(Path.Combine(vfsRoot, f)))).ToArray();
+        var entries = files.Select(f => Describe(f, File.ReadAllBytes(Path.Combine(vfsRoot, f)))).ToList();
+
+        // The main manifest's signature, for the web VFS (it takes a manifest from a host only under it).
+        var signatureName = platform + ManifestSignature.Extension;
+        var signature = System.Text.Encoding.UTF8.GetBytes(ManifestSignature.Sign(File.ReadAllBytes(Path.Combine(vfsRoot, platform)), key));
         if (Directory.Exists(folder))
         {
             var published = Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
                 .Select(f => Path.GetRelativePath(folder, f).Replace('\\', '/'))
+                .Where(f => f != signatureName)
                 .Order(StringComparer.Ordinal)
                 .ToList();
             if (!published.SequenceEqual(files) || entries.Any(e => Describe(e.Path, File.ReadAllBytes(Path.Combine(folder, e.Path))).SHA256 != e.SHA256))
@@ -51,10 +56,15 @@ internal static class ReleasePublisher
                 File.Copy(Path.Combine(vfsRoot, file), target);
             }
 
+            File.WriteAllBytes(Path.Combine(temp, signatureName), signature);
             Directory.Move(temp, folder);
         }
 
-        var pointer = new ReleasePointer { Release = options.Release!, BaseVersion = options.BaseVersion, PatchVersion = options.PatchVersion, Files = entries };
+        // Signatures are made afresh each time: the one published stays with its folder.
+        entries.Add(Describe(signatureName, File.ReadAllBytes(Path.Combine(folder, signatureName))));
+        entries.Sort((x, y) => string.CompareOrdinal(x.Path, y.Path));
+
+        var pointer = new ReleasePointer { Release = options.Release!, BaseVersion = options.BaseVersion, PatchVersion = options.PatchVersion, Files = [.. entries] };
         var path = Path.Combine(platformFolder, ReleasePointer.FileName);
         var tempPointer = path + ".part";
         File.WriteAllText(tempPointer, pointer.Sign(key));

@@ -267,6 +267,8 @@ internal sealed class WebVFSLoader
                 throw new VFSException("download webvfs AssetBundleManifest failed : hash error", VFSException.VFSErrorType.HashMismatch);
             }
 
+            await VerifyManifestSignatureAsync(platform, bytes, timeout);
+
             await WriteDownloadAsync(local, bytes, replace: true);
             if (!File.Exists(local))
             {
@@ -590,6 +592,34 @@ internal sealed class WebVFSLoader
 
         await VerifyBundleAsync(ab_path, bytes);
         return bytes;
+    }
+
+    // The main manifest names every bundle's hash, and bundles carry Lua code: with a release key built
+    // into the app, a manifest from the web is taken only under the key's signature ("<platform>.sig",
+    // base64 ECDSA P-256 over SHA-256 of the manifest file), so a host that was taken over cannot make
+    // players run its code. Without a key (content updates off) the manifest is checked as configured.
+    private async Task VerifyManifestSignatureAsync(string platform, byte[] manifest, int timeout)
+    {
+        if (Config.GetZelvoConfig<UpgradeConfig>(ConfigPath.upgrade)?.Release_Public_Key is not { Length: > 0 } key)
+        {
+            return;
+        }
+
+        var address = new Uri(mCurWebVFSConfig.Url + platform + ManifestSignature.Extension);
+        string text;
+        try
+        {
+            text = await GetTextFromWebOnce(address, timeout);
+        }
+        catch (VFSException e) when (e.ErrorType == VFSException.VFSErrorType.HttpError)
+        {
+            throw new VFSException("download webvfs AssetBundleManifest failed : unsigned (" + e.Message + ")", VFSException.VFSErrorType.HashMismatch, e);
+        }
+
+        if (!ManifestSignature.Verify(manifest, text, key))
+        {
+            throw new VFSException("download webvfs AssetBundleManifest failed : signature error", VFSException.VFSErrorType.HashMismatch);
+        }
     }
 
     // With VerifyFileHash, a downloaded bundle must match the MD5 its source lists: the server (its MD5

@@ -136,4 +136,58 @@ public sealed class WebVFSNginxTests
         Assert.Equal([200, 200], w.Nginx.RequestsFor("web/" + bundle).Select(r => r.Status));
         Assert.Equal(2, w.Nginx.RequestsFor("md5/" + bundle).Count);
     }
+
+    [Theory]
+    [InlineData("signed")]
+    [InlineData("another key")]
+    [InlineData("changed after signing")]
+    [InlineData("unsigned")]
+    public void With_a_release_key_built_in_a_web_manifest_is_taken_only_under_its_signature(string signing)
+    {
+        using var w = new NginxVfsFixture(verify: false);
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        w.Fx.WriteConfig("upgrade.asset", "Zelvo.UpgradeConfig", NginxVfsFixture.Json(new { Release_Public_Key = key.ExportSubjectPublicKeyInfoPem() }));
+        var failures = new List<VFSException>();
+        VFSException.OnInitException(failures.Add);
+        var packaged = w.Vfs.Tree();
+        packaged.Add("Assets/Game/a.txt", "packaged");
+        packaged.Write(w.Vfs.PackagedRoot);
+        var web = w.Vfs.Tree();
+        web.Add("Assets/Game/a.txt", "from the web");
+        web.Add("Assets/Game/code.lua.txt", "return 'code from the web'");
+        w.Publish(web);
+        var manifestFile = Path.Combine(w.Nginx.Folder, "web", VFSKit.VFSKit.PlatformFolderName);
+        var manifest = File.ReadAllBytes(manifestFile);
+        if (signing != "unsigned")
+        {
+            w.Nginx.WriteFile("web/" + VFSKit.VFSKit.PlatformFolderName + ".sig", Encoding.UTF8.GetBytes(ManifestSignature.Sign(manifest, signing == "another key" ? other : key)));
+        }
+
+        if (signing == "changed after signing")
+        {
+            var tampered = w.Vfs.Tree();
+            tampered.Add("Assets/Game/a.txt", "from the web");
+            tampered.Add("Assets/Game/code.lua.txt", "return 'code from an intruder'");
+            w.Publish(tampered); // the MD5 service follows the host: only the signature tells
+        }
+
+        var vfs = w.Start();
+
+        if (signing == "signed")
+        {
+            Assert.Empty(failures);
+            Assert.Equal(VFSKit.VFSKit.MainABManifestType.WebVFS, vfs.MainManifestType);
+            Assert.Equal("return 'code from the web'", w.Run(vfs.LoadWebAssetAsync<TextAsset>("Assets/Game/code.lua.txt", useCache: true))!.Text);
+            return;
+        }
+
+        var refused = Assert.IsType<VFSException>(Assert.Single(failures).InnerException);
+        Assert.Equal(VFSErrorType.HashMismatch, refused.ErrorType);
+        Assert.StartsWith("download webvfs AssetBundleManifest failed : " + (signing == "unsigned" ? "unsigned" : "signature error"), refused.Message);
+        Assert.False(vfs.WebVFSEnabled);
+        Assert.DoesNotContain(VFSKit.VFSKit.PlatformFolderName, w.CachedFiles());
+        Assert.Equal("packaged", w.Run(vfs.LoadAssetAsync<TextAsset>("Assets/Game/a.txt"))!.Text);
+        w.Fx.TakeErrors();
+    }
 }
