@@ -13,6 +13,7 @@ namespace Miravel.Games;
 [LuaExport(typeof(Vector2Struct))]
 [LuaExport(typeof(ParticleEffect))]
 [LuaExport(typeof(GameSettings))]
+[LuaExport(typeof(Updates.ContentUpdates))]
 public static partial class GameLuaExports
 {
 }

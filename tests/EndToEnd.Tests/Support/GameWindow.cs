@@ -25,7 +25,9 @@ internal sealed class GameWindow : IDisposable
     private const string FontPath = "Fonts/WenQuanYiMicroHei";
     private readonly string mData = Directory.CreateTempSubdirectory("zelvo-game-").FullName;
 
-    public GameWindow()
+    /// <param name="persistentData">The persistent data folder to play on, kept after the window (the test owns it); null for a fresh one deleted with the window.</param>
+    /// <param name="beforeStart">Runs after the host is made and before the framework starts (to point configuration at a test server).</param>
+    public GameWindow(string? persistentData = null, Action? beforeStart = null)
     {
         Assert.True(TestDisplay.Problem is null, TestDisplay.Problem);
         FrameworkState.Reset();
@@ -39,7 +41,7 @@ internal sealed class GameWindow : IDisposable
             {
                 ContentPath = AppBuild.Content,
                 PackagedDataPath = AppBuild.Packaged,
-                PersistentDataPath = mData,
+                PersistentDataPath = persistentData ?? mData,
                 SystemLanguage = SystemLanguage.English,
             },
         });
@@ -47,6 +49,7 @@ internal sealed class GameWindow : IDisposable
 
         // As the app does: the game's assembly is loaded first, so its bootstrap is found.
         AppAssemblies.LoadReferenced(typeof(GameWindow).Assembly);
+        beforeStart?.Invoke();
         XStartup.OnGameStart();
         XStartup.OnSceneStart();
         RunUntil(() => OpenUI("menu") is not null, "the menu to open");

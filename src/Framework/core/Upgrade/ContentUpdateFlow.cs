@@ -10,6 +10,12 @@ namespace Zelvo;
 /// </summary>
 public static class ContentUpdateFlow
 {
+    /// <summary>The content version the VFS started on: the data version, then ".patch" once a release is applied ("1", "1.3").</summary>
+    public static string ContentVersionText =>
+        (VFS.I as VFSKit.VFSKit)?.VersionInfo is { } version
+            ? version.PatchVersion >= 0 ? $"{version.BaseVersion}.{version.PatchVersion}" : version.BaseVersion.ToString(System.Globalization.CultureInfo.InvariantCulture)
+            : XCore.I.AppVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>The updater the configuration describes; null when content updates are off or incomplete.</summary>
     public static ContentUpdater? CreateUpdater()
     {
