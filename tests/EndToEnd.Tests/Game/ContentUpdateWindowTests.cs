@@ -71,6 +71,16 @@ public sealed class ContentUpdateWindowTests : IDisposable
             mOutput.WriteLine($"update: {outcome.BytesFetched} bytes fetched of a {releaseBytes}-byte release, {started.Elapsed.TotalSeconds:0.0} s at 400 KB/s");
             Assert.True(outcome.BytesFetched < releaseBytes / 4, $"fetched {outcome.BytesFetched} of {releaseBytes}");
 
+            Shoot(game, "update-menu.png");
+
+            // Nothing changed since: the check is one conditional request answered 304.
+            var again = Stopwatch.StartNew();
+            var unchanged = game.Host.RunUntil(ContentUpdateFlow.CheckAsync(ContentUpdateFlow.CreateUpdater()!));
+            again.Stop();
+            Assert.Equal(UpdateResult.UpToDate, unchanged.Result);
+            Assert.Equal(304, nginx.Requests()[^1].Status);
+            mOutput.WriteLine($"pointer check with nothing changed: {again.Elapsed.TotalMilliseconds:0.0} ms (one 304)");
+
             OpenGroups(game, "16,20");
             Shoot(game, "update-new-group.png");
         }
