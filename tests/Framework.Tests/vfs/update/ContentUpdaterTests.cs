@@ -149,6 +149,46 @@ public sealed class ContentUpdaterTests
         Assert.Empty(u.Fetched("r9"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void With_auto_upgrade_start_up_takes_a_new_release_before_the_game_starts_and_goes_on_without_one(bool hostUp)
+    {
+        using var u = new UpdateFixture();
+        u.Ship(Tree(u, a: "a1"));
+        u.Publish(Tree(u, a: "a2"), "r1", patch: 1);
+        if (!hostUp)
+        {
+            u.Nginx.Stop();
+        }
+
+        u.Fx.WriteConfig("upgrade.asset", "Zelvo.UpgradeConfig", Zelvo.Engine.Serialization.JsonUtility.ToJson(new
+        {
+            Enable_upgrade = true,
+            Auto_Upgrade = true,
+            Static_Json_Url_Default = u.PointerUrl,
+            Release_Public_Key = u.Key.ExportSubjectPublicKeyInfoPem(),
+        }));
+
+        XStartup.OnGameStart();
+        var finished = new TaskCompletionSource();
+        using (u.Fx.Host.Timers.EveryFrame(_ =>
+        {
+            if (u.Fx.Log.AllMessages.Any(m => m.StartsWith("app startup finish:", StringComparison.Ordinal)))
+            {
+                finished.TrySetResult();
+            }
+        }))
+        {
+            u.Fx.Host.RunUntil(finished.Task);
+        }
+
+        Assert.Equal(hostUp ? 1 : 0, u.Fx.Log.AllMessages.Count(m => m == "[Zelvo] Framework开始软重启"));
+        Assert.Equal(hostUp ? "a2" : "a1", u.Fx.Host.RunUntil(VFS.I.LoadAssetAsync<Zelvo.Engine.Assets.TextAsset>("Assets/Game/a.txt"))!.Text);
+        Assert.Equal(hostUp ? "12.1" : "12", ContentUpdateFlow.ContentVersionText);
+        Assert.Single(u.Fx.Log.AllMessages, m => m.StartsWith("app startup finish:", StringComparison.Ordinal));
+    }
+
     private static VfsTree Tree(UpdateFixture u, string a, string? b = null, string? c = null)
     {
         var tree = u.Vfs.Tree();
