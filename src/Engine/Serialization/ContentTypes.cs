@@ -4,8 +4,8 @@ namespace Zelvo.Engine.Serialization;
 
 /// <summary>
 /// Finds the component and config asset types that documents name, by full name across the loaded
-/// assemblies and, when none has it, the assemblies they reference: an app whose code has not yet
-/// touched a library it references (a game kit whose components only content names) still finds them.
+/// assemblies and, when none has it, the app's own assemblies not loaded yet: an app whose code has
+/// not touched a library it ships (a game kit whose components only content names) still finds them.
 /// </summary>
 internal static class ContentTypes
 {
@@ -31,7 +31,7 @@ internal static class ContentTypes
             return loaded;
         }
 
-        return LoadReferencedAssemblies() ? FindLoaded(fullName) : null;
+        return LoadAppAssemblies() ? FindLoaded(fullName) : null;
     }
 
     private static Type? FindLoaded(string fullName)
@@ -48,37 +48,40 @@ internal static class ContentTypes
         return null;
     }
 
-    // Loads what the loaded assemblies reference and nothing has loaded yet, transitively; true
-    // when any came. A reference the app does not ship is left out.
-    private static bool LoadReferencedAssemblies()
+    // Loads the app's own assemblies (those beside it) that nothing has loaded yet; true when any
+    // came. A library only content names, such as a kit of components, is loaded no other way:
+    // the compiler keeps no reference to an assembly whose types the code never mentions.
+    private static bool LoadAppAssemblies()
     {
+        if (AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") is not string paths)
+        {
+            return false;
+        }
+
         var loaded = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        var pending = new Queue<System.Reflection.Assembly>();
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             loaded.Add(assembly.GetName().Name ?? string.Empty);
-            pending.Enqueue(assembly);
         }
 
         var any = false;
-        while (pending.TryDequeue(out var assembly))
+        var folder = AppContext.BaseDirectory;
+        foreach (var path in paths.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
         {
-            foreach (var reference in assembly.GetReferencedAssemblies())
+            var name = Path.GetFileNameWithoutExtension(path);
+            if (!path.StartsWith(folder, StringComparison.Ordinal) || !loaded.Add(name))
             {
-                if (reference.Name is null || !loaded.Add(reference.Name))
-                {
-                    continue;
-                }
+                continue;
+            }
 
-                try
-                {
-                    pending.Enqueue(System.Reflection.Assembly.Load(reference));
-                    any = true;
-                }
-                catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
-                {
-                    // not shipped with this app
-                }
+            try
+            {
+                System.Reflection.Assembly.Load(new System.Reflection.AssemblyName(name));
+                any = true;
+            }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                // not loadable here: its types are not found
             }
         }
 
