@@ -9,7 +9,8 @@ namespace ZelvoGameKit.Tests.EasyBake;
 
 /// <summary>
 /// A headless host over a temp content folder holding light map pictures ("Baked/NAME.png") and a
-/// baked template ("Baked/house.prefab") of three sprite renderers, Wall, Roof and Door, written
+/// baked template ("Baked/house.prefab") of three sprite renderers, Wall, Roof and Door (each
+/// drawing the first picture), written
 /// from the records and maps a test gives. Creation failures are logged, not rethrown, so tests
 /// can see what the failing step left behind.
 /// </summary>
@@ -20,9 +21,16 @@ internal sealed class BakedContent : IDisposable
         "iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8DwHwAFBQIAX8jx0gAAAABJRU5ErkJggg==");
 
     private readonly LogGuard mLogGuard = LogGuard.Start();
+    private readonly string[] mPictures;
 
     public BakedContent(params string[] pictures)
+        : this(new HeadlessBackend(), pictures)
     {
+    }
+
+    public BakedContent(IEngineBackend backend, params string[] pictures)
+    {
+        mPictures = pictures;
         Folder = Directory.CreateTempSubdirectory("zelvo-baked-").FullName;
         foreach (var name in pictures)
         {
@@ -33,7 +41,7 @@ internal sealed class BakedContent : IDisposable
 
         Host = new EngineHost(new EngineHostOptions
         {
-            Backend = new HeadlessBackend(),
+            Backend = backend,
             App = new AppFacts { ContentPath = Folder },
             RethrowFrameFailures = false,
         });
@@ -71,6 +79,8 @@ internal sealed class BakedContent : IDisposable
 
         fields.Add("\"mLightmaps\": [" + string.Join(", ", maps.Select(name => $"{{\"$asset\": \"Baked/{name}\"}}")) + "]");
         var baked = "{\"type\": \"ZelvoGameKit.EasyBake.XBakedPrefab\", \"fields\": {" + string.Join(", ", fields) + "}}";
+        // Each renderer draws the first picture, over 100 x 100 units.
+        var sprite = mPictures.Length > 0 ? $"{{\"mSprite\": {{\"$asset\": \"Baked/{mPictures[0]}\"}}, \"mSize\": [100, 100]}}" : "{}";
         var document = $$"""
             {
               "format": "zelvo.template",
@@ -79,9 +89,9 @@ internal sealed class BakedContent : IDisposable
                 "name": "House",
                 "components": [{{baked}}],
                 "children": [
-                  {"name": "Wall", "components": [{"id": 11, "type": "Zelvo.Engine.Rendering.SpriteRenderer"}]},
-                  {"name": "Roof", "components": [{"id": 12, "type": "Zelvo.Engine.Rendering.SpriteRenderer"}]},
-                  {"name": "Door", "components": [{"id": 13, "type": "Zelvo.Engine.Rendering.SpriteRenderer"}]}
+                  {"name": "Wall", "components": [{"id": 11, "type": "Zelvo.Engine.Rendering.SpriteRenderer", "fields": {{sprite}}}]},
+                  {"name": "Roof", "components": [{"id": 12, "type": "Zelvo.Engine.Rendering.SpriteRenderer", "fields": {{sprite}}}]},
+                  {"name": "Door", "components": [{"id": 13, "type": "Zelvo.Engine.Rendering.SpriteRenderer", "fields": {{sprite}}}]}
                 ]
               }
             }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Zelvo.Engine.Mathematics;
+using Zelvo.Engine.Objects;
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Rendering;
 using Zelvo.Engine.Rendering.Lighting;
@@ -97,6 +99,27 @@ public sealed class XBakedPrefabTests
         var renderers = house.GetComponentsInChildren<SpriteRenderer>();
         Assert.Equal((1, new Vector4(0.5f, 0.5f, 0.5f, 0.5f)), (renderers[0].LightmapIndex, renderers[0].LightmapScaleOffset));
         Assert.Equal([(-1, sUnlit), (-1, sUnlit)], renderers.Skip(1).Select(r => (r.LightmapIndex, r.LightmapScaleOffset)));
+    }
+
+    [Fact]
+    public void An_instance_draws_each_renderer_multiplied_by_its_region_of_its_merged_map()
+    {
+        var recording = new RecordingRenderBackend();
+        using var content = new BakedContent(recording, "x", "a", "b");
+        content.SetTable("x", "b");
+        var camera = new GameObject("Camera").AddComponent<Camera>();
+        camera.Transform.LocalPosition = new Vector3(0, 0, -10);
+
+        ObjectTemplate.Instantiate(content.WriteTemplate(
+            """[{"renderer": WALL, "lightmapIndex": 0, "lightmapOffsetScale": [0.5, 0.25, 0, 0.75]}, {"renderer": ROOF, "lightmapIndex": 1, "lightmapOffsetScale": [0.25, 0.25, 0.5, 0]}]""",
+            "a", "b"));
+        content.Host.Step();
+
+        var quads = recording.CommandsOf(DrawCommandKind.Quad);
+        Assert.Equal(3, quads.Count);
+        Assert.Equal(
+            [(content.Map("a"), new Rect(0, 0.75f, 0.5f, 0.25f)), (content.Map("b"), new Rect(0.5f, 0, 0.25f, 0.25f)), (null, default)],
+            quads.Select(quad => (quad.Lightmap, quad.LightmapUv)));
     }
 
     [Fact]
