@@ -59,7 +59,7 @@ public sealed class SpriteRenderer : Behaviour
 
     /// <summary>The colour map the sprite is lit by now, or null when it draws unlit.</summary>
     internal Texture2D? LightmapIn(LightmapTable table) =>
-        table.EntryAt(mLightmapIndex)?.ColorMap is { IsDestroyed: false } map ? map : null;
+        table.EntryAt(mLightmapIndex)?.ColorMap;
 
     /// <inheritdoc />
     protected internal override void OnEnable() => GameObject.Host.UI.AddSprite(this);

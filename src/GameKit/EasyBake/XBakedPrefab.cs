@@ -17,9 +17,10 @@ namespace ZelvoGameKit.EasyBake;
 /// <remarks>
 /// <para>
 /// At most one per object: a second one on the same object reports an error and does nothing.
-/// The merge runs once, when the object is created (awake); nothing is taken out of the table
-/// when it is destroyed, so a later instance of the same template finds its maps there and adds
-/// nothing.
+/// The merge runs once, when the object is created (awake), so a later instance of the same
+/// template finds its maps in the table and adds nothing. The component counts itself as a user
+/// of the entries it merged (<see cref="LightmapTable.Retain"/>) until it is destroyed: once no
+/// instance uses an entry, the table empties it at its index and the maps can be freed.
 /// </para>
 /// <para>
 /// A record with no renderer, or whose <see cref="SRendererInfo.lightmapIndex"/> is outside
@@ -35,6 +36,7 @@ public sealed class XBakedPrefab : Behaviour
 
     [Serialized] private SRendererInfo[]? mRendererInfos;
     [Serialized] private Texture2D[]? mLightmaps;
+    private LightmapEntry[] mUsedEntries = [];
 
     /// <summary>One record per baked renderer.</summary>
     public IReadOnlyList<SRendererInfo> RendererInfos => mRendererInfos ?? [];
@@ -122,7 +124,25 @@ public sealed class XBakedPrefab : Behaviour
 
         table.SetMode(LightmapMode.NonDirectional);
         table.SetEntries(current.Concat(added));
+        mUsedEntries = [.. indexMap.Distinct().Select(index => table.Entries[index])];
+        foreach (var entry in mUsedEntries)
+        {
+            table.Retain(entry);
+        }
+
         ApplyRendererInfo(mRendererInfos, indexMap);
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        var table = EngineHost.Current.Scenes.Lightmaps;
+        foreach (var entry in mUsedEntries)
+        {
+            table.Release(entry);
+        }
+
+        mUsedEntries = [];
     }
 
     // Each record, in order, gets its entry of the merged table and its region on it.

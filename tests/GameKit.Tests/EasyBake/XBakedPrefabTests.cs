@@ -81,6 +81,26 @@ public sealed class XBakedPrefabTests
         }
     }
 
+    [Fact]
+    public void Once_no_instance_uses_its_entries_they_are_emptied_in_place_and_a_new_instance_appends_again()
+    {
+        using var content = new BakedContent("x", "a");
+        content.SetTable("x");
+        var template = content.WriteTemplate("""[{"renderer": WALL, "lightmapIndex": 0, "lightmapOffsetScale": [1, 1, 0, 0]}]""", "a");
+        var first = ObjectTemplate.Instantiate(template);
+        var second = ObjectTemplate.Instantiate(template);
+
+        EngineObject.DestroyImmediate(first);
+        Assert.Equal(["x", "a"], content.TableNames()); // the second still draws with it
+
+        EngineObject.DestroyImmediate(second);
+        Assert.Equal(["x", "-"], content.TableNames()); // the entry the template's maps were in lets them go; indices stay
+
+        var third = ObjectTemplate.Instantiate(template);
+        Assert.Equal(["x", "-", "a"], content.TableNames());
+        Assert.Equal(2, third.GetComponentInChildren<SpriteRenderer>()!.LightmapIndex);
+    }
+
     [Theory]
     [InlineData("""{"renderer": ROOF, "lightmapIndex": 1, "lightmapOffsetScale": [1, 1, 0, 0]}""", "renderer record 1 (Roof) uses light map 1, but the template has 1.")]
     [InlineData("""{"renderer": ROOF, "lightmapIndex": -1, "lightmapOffsetScale": [1, 1, 0, 0]}""", "renderer record 1 (Roof) uses light map -1, but the template has 1.")]

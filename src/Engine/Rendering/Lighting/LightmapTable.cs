@@ -9,10 +9,17 @@ namespace Zelvo.Engine.Rendering.Lighting;
 /// loads: scenes here carry no baked light of their own, and objects that bring theirs add it
 /// (see the game kit's baked templates). The table is replaced whole, never edited in place, so
 /// a renderer drawn this frame sees one consistent set. Main thread only.
+/// <para>
+/// Objects that bring maps count themselves as users of the entries they draw with
+/// (<see cref="Retain"/>, <see cref="Release"/>). When the last user of an entry goes, the entry is
+/// replaced by an empty one at the same index: indices never move, and the table keeps no picture
+/// alive that nothing draws (a menu closed and opened again loads its maps anew).
+/// </para>
 /// </remarks>
 public sealed class LightmapTable
 {
     private readonly Action mChanged;
+    private readonly Dictionary<LightmapEntry, int> mUsers = new(ReferenceEqualityComparer.Instance);
     private LightmapEntry[] mEntries = [];
 
     internal LightmapTable(Action changed)
@@ -46,6 +53,44 @@ public sealed class LightmapTable
 
         mEntries = copy;
         mChanged();
+    }
+
+    /// <summary>Counts one more user of <paramref name="entry"/>.</summary>
+    public void Retain(LightmapEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        Hosting.EngineHost.EnsureMainThread("LightmapTable.Retain");
+        mUsers[entry] = mUsers.GetValueOrDefault(entry) + 1;
+    }
+
+    /// <summary>
+    /// Counts one user of <paramref name="entry"/> fewer; after its last one, the entry (when still
+    /// in the table) is replaced by an empty entry at its index.
+    /// </summary>
+    public void Release(LightmapEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        Hosting.EngineHost.EnsureMainThread("LightmapTable.Release");
+        if (!mUsers.TryGetValue(entry, out var users))
+        {
+            return;
+        }
+
+        if (users > 1)
+        {
+            mUsers[entry] = users - 1;
+            return;
+        }
+
+        mUsers.Remove(entry);
+        var index = Array.IndexOf(mEntries, entry);
+        if (index >= 0)
+        {
+            var entries = (LightmapEntry[])mEntries.Clone();
+            entries[index] = new LightmapEntry();
+            mEntries = entries;
+            mChanged();
+        }
     }
 
     /// <summary>Sets what the maps hold.</summary>
