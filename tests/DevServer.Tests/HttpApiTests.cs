@@ -158,11 +158,19 @@ public sealed class HttpApiTests
         var changed = await client.RpcAsync(server.App.HttpKey, "runtime.isProductionEnv");
         var badKey = await Assert.ThrowsAsync<ApiResponseException>(() => client.RpcAsync("wrong", "runtime.isProductionEnv"));
         var unknown = await Assert.ThrowsAsync<ApiResponseException>(() => client.RpcAsync(server.App.HttpKey, "runtime.nothing"));
+        var session = await server.RegisterAsync(client, "rpc.caller");
+        var bySession = await client.RpcAsync(session, "runtime.isProductionEnv");
+        // The server's own figures are for the holder of the HTTP key only.
+        var statsBySession = await Assert.ThrowsAsync<ApiResponseException>(() => client.RpcAsync(session, "devserver.stats"));
+        var stats = await client.RpcAsync(server.App.HttpKey, "devserver.stats");
 
         Assert.Equal(("runtime.isProductionEnv", " true"), (answer.Id, answer.Payload));
         Assert.Equal("True", changed.Payload);
         Assert.Equal((401, 16), ((int)badKey.StatusCode, badKey.GrpcStatusCode));
         Assert.Equal(404, (int)unknown.StatusCode);
+        Assert.Equal("True", bySession.Payload);
+        Assert.Equal(404, (int)statsBySession.StatusCode);
+        Assert.Contains("\"accounts\":1", stats.Payload, StringComparison.Ordinal);
     }
 
     [Fact]
