@@ -8,13 +8,25 @@ namespace Miravel.DevServer.Tests;
 public sealed class CutSocketTests
 {
     [Fact]
-    public async Task ACutSocketLeavesItsMatchAndOversizedDataIsDropped()
+    public async Task ACutSocketLeavesItsMatchAndBadMessagesAreRefused()
     {
         await using var server = await RunningServer.StartAsync();
         await using var alice = await Player.JoinAsync(server, "alice.stays");
         var cut = await server.RegisterAsync(server.NewClient(), "cut.off");
         using var raw = new ClientWebSocket();
         await raw.ConnectAsync(new Uri($"ws://127.0.0.1:{server.App.Port}/ws?lang=en&status=False&token={cut.AuthToken}"), CancellationToken.None);
+
+        // Malformed and unknown messages get an error reply and leave the socket open.
+        await SendAsync(raw, """{"cid":"7","matchmaker_add":[1]}""");
+        await SendAsync(raw, """{"cid":"8","matchmaker_remove":5,"match_data_send":[]}""");
+        await SendAsync(raw, """{"cid":"9","no_such_message":{}}""");
+        await SendAsync(raw, "not json");
+        foreach (var (cid, message) in new[] { ("7", "Invalid minimum count, must be 2 to 4"), ("8", "Matchmaker ticket not found"), ("9", "Unrecognized message"), (null, "Could not parse message") })
+        {
+            var reply = await ReceiveAsync(raw);
+            Assert.Equal(cid, reply.TryGetProperty("cid", out var c) ? c.GetString() : null);
+            Assert.Equal(message, reply.GetProperty("error").GetProperty("message").GetString());
+        }
 
         await SendAsync(raw, """{"cid":"1","matchmaker_add":{"max_count":2,"min_count":2,"query":"*"}}""");
         Assert.True((await ReceiveAsync(raw)).TryGetProperty("matchmaker_ticket", out _));

@@ -24,6 +24,11 @@ public sealed class HttpApiTests
         Assert.Equal("alice.one@example.com", account.Email);
         Assert.Equal(first.UserId, account.User.Id);
         Assert.True(string.IsNullOrEmpty(account.User.DisplayName));
+
+        // The game sends a digest decoded as text: control characters, quotes, replacement characters.
+        const string digest = "\u0001\uFFFD\uFFFD\n\t\"\\x\u00e9\uFFFD";
+        await client.AuthenticateEmailAsync("digest.user@example.com", digest, create: true);
+        Assert.NotNull(await client.AuthenticateEmailAsync("digest.user@example.com", digest, create: false));
     }
 
     public static TheoryData<string, string, bool, int, int> Refusals => new()

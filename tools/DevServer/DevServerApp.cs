@@ -98,7 +98,16 @@ public sealed class DevServerApp : IAsyncDisposable
         SocketEndpoint.Map(app, server, hub);
         app.MapFallback(() => ApiResults.Error(ApiResults.NotFound, "Not found"));
 
-        await app.StartAsync(ct);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var started = new DevServerApp(app, server, hub, new Uri(address).Port);
         settings.Output?.WriteLine($"Dev server listening on {started.BaseAddress} (data folder {Path.GetFullPath(settings.DataFolder)}, settings {file.Path}).");
