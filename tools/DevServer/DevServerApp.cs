@@ -11,6 +11,10 @@ using Miravel.DevServer.Tokens;
 namespace Miravel.DevServer;
 
 /// <summary>One running dev server on 127.0.0.1, started in-process or by the command line.</summary>
+/// <remarks>
+/// Its awaits never resume on the caller's synchronization context, so a test host that pumps its
+/// own main thread may start and stop it from there.
+/// </remarks>
 public sealed class DevServerApp : IAsyncDisposable
 {
     /// <summary>How long a stop waits for sockets to finish their closing handshake.</summary>
@@ -100,11 +104,11 @@ public sealed class DevServerApp : IAsyncDisposable
 
         try
         {
-            await app.StartAsync(ct);
+            await app.StartAsync(ct).ConfigureAwait(false);
         }
         catch
         {
-            await app.DisposeAsync();
+            await app.DisposeAsync().ConfigureAwait(false);
             throw;
         }
 
@@ -117,17 +121,17 @@ public sealed class DevServerApp : IAsyncDisposable
     /// <summary>Stops listening and closes every connection.</summary>
     public async ValueTask DisposeAsync()
     {
-        await mStopping.CancelAsync();
-        await mMatchmaker;
+        await mStopping.CancelAsync().ConfigureAwait(false);
+        await mMatchmaker.ConfigureAwait(false);
         Hub.CloseAll("server stopping");
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (Hub.Counts().Sockets > 0 && waited.Elapsed < sCloseGrace)
         {
-            await Task.Delay(20);
+            await Task.Delay(20).ConfigureAwait(false);
         }
 
-        await mApp.StopAsync();
-        await mApp.DisposeAsync();
+        await mApp.StopAsync().ConfigureAwait(false);
+        await mApp.DisposeAsync().ConfigureAwait(false);
         mStopping.Dispose();
     }
 
@@ -136,7 +140,7 @@ public sealed class DevServerApp : IAsyncDisposable
         using var timer = new PeriodicTimer(interval);
         try
         {
-            while (await timer.WaitForNextTickAsync(stopping))
+            while (await timer.WaitForNextTickAsync(stopping).ConfigureAwait(false))
             {
                 Hub.MatchmakerTick();
             }
