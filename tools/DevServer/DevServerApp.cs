@@ -68,7 +68,12 @@ public sealed class DevServerApp : IAsyncDisposable
     public static async Task<DevServerApp> StartAsync(DevServerSettings settings, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        ArgumentOutOfRangeException.ThrowIfLessThan(settings.MatchmakerIntervalSeconds, 0.01);
+        if (settings.TokenExpirySeconds < 1 || settings.RefreshTokenExpirySeconds < 1 || !(settings.MatchmakerIntervalSeconds >= 0.01)
+            || settings.Port is < 0 or > 65535)
+        {
+            throw new ArgumentException("Token lifetimes must be at least 1 s, the matchmaker interval at least 0.01 s, the port 0 to 65535.");
+        }
+
         var file = SettingsFile.Open(settings.DataFolder, settings.Output);
         var accounts = new AccountStore(settings.DataFolder, settings.Time);
         var tokens = new TokenIssuer(file.SessionSigningKey, file.RefreshSigningKey, settings.Time,
