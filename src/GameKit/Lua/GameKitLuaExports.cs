@@ -14,7 +14,7 @@ namespace ZelvoGameKit.Lua;
 [LuaExport(typeof(IDialogContent))]
 [LuaExport(typeof(IDialogChoose))]
 [LuaExport(typeof(DialogueBluePrint))]
-[LuaExport(typeof(DialogChooseLuaExt))]
+[LuaExport(typeof(DialogueLua))]
 public static partial class GameKitLuaExports
 {
     /// <summary>Adds the bindings and the dialogue player's callback shapes; a repeat does nothing new.</summary>

@@ -3,20 +3,21 @@ using ZelvoGameKit.Drama.BP;
 namespace ZelvoGameKit.Lua;
 
 /// <summary>
-/// The choice list as Lua can read it: an array crosses to Lua as an opaque handle, so a script
-/// asks for the count and each text (<c>choose:GetChooseCount()</c>, <c>choose:GetChooseAt(0)</c>).
+/// What a Lua front end needs beyond the exported members: an array crosses to Lua as an opaque
+/// handle, so a script reads a choice list by count and index
+/// (<c>ZelvoGameKit.Lua.DialogueLua.ChooseAt(choose, 0)</c>).
 /// </summary>
-public static class DialogChooseLuaExt
+public static class DialogueLua
 {
     /// <summary>The number of texts <see cref="IDialogChoose.GetChooseList"/> gives now.</summary>
-    public static int GetChooseCount(this IDialogChoose choose)
+    public static int ChooseCount(IDialogChoose choose)
     {
         ArgumentNullException.ThrowIfNull(choose);
         return choose.GetChooseList().Length;
     }
 
     /// <summary>Text <paramref name="index"/> (from 0) of <see cref="IDialogChoose.GetChooseList"/>, or null past the end.</summary>
-    public static string? GetChooseAt(this IDialogChoose choose, int index)
+    public static string? ChooseAt(IDialogChoose choose, int index)
     {
         ArgumentNullException.ThrowIfNull(choose);
         var list = choose.GetChooseList();
