@@ -37,6 +37,9 @@ public abstract class Node
         set => mName = value ?? "";
     }
 
+    /// <summary>The node's id in its graph document (what connections and error messages name); 0 for a node added at run time.</summary>
+    public int Id { get; internal set; }
+
     /// <summary>The graph the node belongs to; null until it is added to one.</summary>
     public NodeGraph? Graph { get; internal set; }
 

@@ -55,6 +55,7 @@ public static partial class ContentJson
                 throw context.Error($"{where}: the id {id} is used by two nodes");
             }
 
+            node.Id = id;
             node.Name = context.OptionalString(source, "name", where) ?? nodeType.Name;
             if (context.OptionalObject(source, "fields", where) is { } nodeFields)
             {
