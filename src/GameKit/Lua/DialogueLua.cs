@@ -1,14 +1,23 @@
+using Zelvo;
 using ZelvoGameKit.Drama.BP;
 
 namespace ZelvoGameKit.Lua;
 
 /// <summary>
-/// What a Lua front end needs beyond the exported members: an array crosses to Lua as an opaque
-/// handle, so a script reads a choice list by count and index
+/// What a Lua front end needs beyond the exported members: loading a blueprint through the VFS,
+/// and the choice list by count and index, as an array crosses to Lua as an opaque handle
 /// (<c>ZelvoGameKit.Lua.DialogueLua.ChooseAt(choose, 0)</c>).
 /// </summary>
 public static class DialogueLua
 {
+    /// <summary>Loads the dialogue blueprint at the project path <paramref name="assetPath"/> through the VFS, taking one use of its bundle.</summary>
+    /// <exception cref="InvalidOperationException">The path holds no dialogue blueprint.</exception>
+    public static DialogueBluePrint LoadBluePrint(string assetPath) =>
+        VFS.I.LoadAsset<DialogueBluePrint>(assetPath) ?? throw new InvalidOperationException($"{assetPath} holds no dialogue blueprint");
+
+    /// <summary>Gives back the use <see cref="LoadBluePrint"/> took.</summary>
+    public static void ReleaseBluePrint(string assetPath) => VFS.I.RemoveUse(assetPath);
+
     /// <summary>The number of texts <see cref="IDialogChoose.GetChooseList"/> gives now.</summary>
     public static int ChooseCount(IDialogChoose choose)
     {
