@@ -12,6 +12,12 @@ app=(dotnet src/App/bin/Release/net10.0/Miravel.App.dll)
 # same picture (the desktop's own display only when there is no Xvfb).
 export LANG=en_US.UTF-8
 unset LC_ALL LC_MESSAGES
+# A fresh data folder of a player who has seen the guide, so the menu opens alone.
+data=$(mktemp -d)
+trap 'rm -rf "$data"' EXIT
+mkdir -p "$data/Miravel/appCache"
+echo '{ "GuideSeen": true }' > "$data/Miravel/appCache/settings.json"
+export XDG_DATA_HOME="$data"
 if command -v xvfb-run >/dev/null 2>&1; then run=(xvfb-run -a); else run=(); fi
 
 # (640, 387) and (640, 500) are the centres of Play and of the language button at 1280 x 720; the
