@@ -1,4 +1,5 @@
 using Zelvo;
+using Zelvo.Exceptions;
 using ZelvoGameKit.Drama.BP;
 
 namespace ZelvoGameKit.Lua;
@@ -11,9 +12,29 @@ namespace ZelvoGameKit.Lua;
 public static class DialogueLua
 {
     /// <summary>Loads the dialogue blueprint at the project path <paramref name="assetPath"/> through the VFS, taking one use of its bundle.</summary>
+    /// <remarks>A load that fails after its bundle opened gives that use back: a broken graph leaves nothing held.</remarks>
     /// <exception cref="InvalidOperationException">The path holds no dialogue blueprint.</exception>
-    public static DialogueBluePrint LoadBluePrint(string assetPath) =>
-        VFS.I.LoadAsset<DialogueBluePrint>(assetPath) ?? throw new InvalidOperationException($"{assetPath} holds no dialogue blueprint");
+    public static DialogueBluePrint LoadBluePrint(string assetPath)
+    {
+        DialogueBluePrint? bluePrint;
+        try
+        {
+            bluePrint = VFS.I.LoadAsset<DialogueBluePrint>(assetPath);
+        }
+        catch (Exception e) when (e is not VFSException)
+        {
+            VFS.I.RemoveUse(assetPath);
+            throw;
+        }
+
+        if (bluePrint is null)
+        {
+            VFS.I.RemoveUse(assetPath);
+            throw new InvalidOperationException($"{assetPath} holds no dialogue blueprint");
+        }
+
+        return bluePrint;
+    }
 
     /// <summary>Gives back the use <see cref="LoadBluePrint"/> took.</summary>
     public static void ReleaseBluePrint(string assetPath) => VFS.I.RemoveUse(assetPath);
