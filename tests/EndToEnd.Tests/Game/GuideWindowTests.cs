@@ -63,6 +63,19 @@ public sealed class GuideWindowTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void How_to_play_on_the_menu_opens_the_guide_again_for_a_player_who_has_seen_it()
+    {
+        using var game = new GameWindow(mData);
+        Assert.Null(GameWindow.OpenUI("dialogue"));
+
+        game.Click(GameWindow.Find(GameWindow.RequireUI("menu"), "HowToPlayButton"));
+
+        game.RunUntil(() => GameWindow.OpenUI("dialogue") is not null, "the guide's dialogue");
+        var line = Text(GameWindow.RequireUI("dialogue"), "Panel/Line");
+        game.RunUntil(() => line.Content == Greeting, "the greeting to be typed out");
+    }
+
     private static XText Text(Component ui, string path) => GameWindow.Find(ui, path).GameObject.GetComponent<XText>()!;
 
     private static void Shoot(GameWindow game, string name)
