@@ -1,3 +1,6 @@
+using Zelvo.Engine.Bundles;
+using ZelvoGameKit.Drama.BP;
+
 namespace Zelvo.Bundler.Tests;
 
 /// <summary>The bundler's checks of graph documents: dialogue faults as warnings, a graph that does not load as a failed run.</summary>
@@ -13,7 +16,7 @@ public sealed class GraphCheckTests : IDisposable
     public void Dispose() => mSpace.Dispose();
 
     [Fact]
-    public void Each_dialogue_fault_of_the_fixture_is_one_warning_naming_the_file_and_node_and_the_build_goes_on()
+    public void Each_dialogue_fault_of_the_fixture_is_one_warning_naming_the_file_and_node_and_the_graph_is_bundled_as_a_graph()
     {
         mSpace.WriteAsset(Faults, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "faults.graph")));
 
@@ -28,7 +31,16 @@ public sealed class GraphCheckTests : IDisposable
             ],
             lines.Where(l => l.StartsWith("warning: ", StringComparison.Ordinal)));
         Assert.EndsWith("; 4 graph warnings; main manifest and fileHash.json written.", lines[^1]);
-        Assert.True(File.Exists(mSpace.BundleFile("assets/game/dialogue/faults.graph.xab")));
+        var bundle = AssetBundle.LoadFromFile(mSpace.BundleFile("assets/game/dialogue/faults.graph.xab"))!;
+        try
+        {
+            var graph = bundle.LoadAsset<DialogueBluePrint>(Faults.ToLowerInvariant());
+            Assert.Equal(("faults", 9), (graph?.Name, graph?.Nodes.Count));
+        }
+        finally
+        {
+            bundle.Unload(unloadAllLoadedObjects: true);
+        }
     }
 
     [Fact]
