@@ -1,4 +1,3 @@
-using System.Text;
 using Zelvo.Engine.Application;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Logging;
@@ -9,8 +8,8 @@ namespace ZelvoGameKit.Tests;
 
 /// <summary>
 /// A headless host whose built-in resource store holds a copy of this project's <c>Content/</c>
-/// (the fixture graphs) plus three short WAV clips, so graphs load through the real reader with
-/// their asset references. Disposing fails the test on error lines it did not take.
+/// (the fixture graphs), so graphs load through the real reader. Disposing fails the test on error
+/// lines it did not take.
 /// </summary>
 internal sealed class GraphWorld : IDisposable
 {
@@ -26,11 +25,6 @@ internal sealed class GraphWorld : IDisposable
             var target = Path.Combine(mFolder, Path.GetRelativePath(source, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
-        }
-
-        foreach (var (name, frames) in new[] { ("a", 100), ("b", 200), ("c", 300) })
-        {
-            File.WriteAllBytes(Path.Combine(mFolder, "Resources", "Sound", name + ".wav"), Wave(frames));
         }
 
         mLog = LogGuard.Start();
@@ -63,26 +57,4 @@ internal sealed class GraphWorld : IDisposable
     public IReadOnlyList<string> TakeErrors() => mLog.TakeErrors();
 
     public void Dispose() => FrameworkState.TearDown(Host, mLog, mFolder);
-
-    // A mono 16-bit PCM WAV of silence, 1000 frames a second.
-    private static byte[] Wave(int frames)
-    {
-        using var stream = new MemoryStream();
-        using var writer = new BinaryWriter(stream, Encoding.ASCII);
-        writer.Write("RIFF"u8);
-        writer.Write(36 + (frames * 2));
-        writer.Write("WAVEfmt "u8);
-        writer.Write(16);
-        writer.Write((short)1);
-        writer.Write((short)1);
-        writer.Write(1000);
-        writer.Write(2000);
-        writer.Write((short)2);
-        writer.Write((short)16);
-        writer.Write("data"u8);
-        writer.Write(frames * 2);
-        writer.Write(new byte[frames * 2]);
-        writer.Flush();
-        return stream.ToArray();
-    }
 }
