@@ -7,6 +7,7 @@ namespace ZelvoGameKit.Drama.BP;
 /// jumps, finish points and string nodes, and its text variables.
 /// </summary>
 /// <remarks>Main thread only.</remarks>
+[GraphAssetMenu("Zelvo GameKit/剧情设计师/[对话系统] 对话设计蓝图", "Dialogue")]
 public class DialogueBluePrint : NodeGraph
 {
     /// <summary>The dialogue's name; the player warns when it is empty.</summary>

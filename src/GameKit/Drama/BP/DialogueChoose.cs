@@ -7,6 +7,7 @@ namespace ZelvoGameKit.Drama.BP;
 /// A choice: hands itself to the player and waits for one of its texts. Option N leaves through the
 /// dynamic output port "ChooseList N", which the graph document stores.
 /// </summary>
+[NodeMenu("Zelvo GameKit/剧情设计师/[对话] 选择分支", Tint = "#CCCCFF")]
 public class DialogueChoose : DialogueBaseNode, IDialogChoose
 {
     /// <summary>Where control comes from.</summary>

@@ -3,6 +3,7 @@ using Zelvo.Engine.Graphs;
 namespace ZelvoGameKit.Drama.BP;
 
 /// <summary>A line of the dialogue: hands itself to the player and waits for its next step.</summary>
+[NodeMenu("Zelvo GameKit/剧情设计师/[对话] 内容", Tint = "#CCFFCC")]
 public class DialogueContent : DialogueBaseNode, IDialogContent
 {
     /// <summary>Where control comes from.</summary>

@@ -3,6 +3,7 @@ using Zelvo.Engine.Graphs;
 namespace ZelvoGameKit.Drama.BP;
 
 /// <summary>Ends the play with its message.</summary>
+[NodeMenu("Zelvo GameKit/剧情设计师/[对话] 结束")]
 public class DialogueFinish : DialogueBaseNode
 {
     /// <summary>Where control comes from.</summary>

@@ -3,6 +3,7 @@ using Zelvo.Engine.Graphs;
 namespace ZelvoGameKit.Drama.BP;
 
 /// <summary>A value node: hands out the blueprint's text variable <see cref="Name"/>.</summary>
+[NodeMenu("Zelvo GameKit/剧情设计师/[对话] [描述] 获取String变量")]
 public class DialogueGetString : DialogueBaseNode
 {
     /// <summary>The variable's name (the node's own object name stays <see cref="Node.Name"/>).</summary>

@@ -4,6 +4,7 @@ using Zelvo.Engine.Graphs;
 namespace ZelvoGameKit.Drama.BP;
 
 /// <summary>Goes on at the knot of the name it reads.</summary>
+[NodeMenu("Zelvo GameKit/剧情设计师/[对话] 跳转到节点")]
 public class DialogueJumpTo : DialogueBaseNode
 {
     /// <summary>Where control comes from.</summary>

@@ -3,6 +3,7 @@ using Zelvo.Engine.Graphs;
 namespace ZelvoGameKit.Drama.BP;
 
 /// <summary>A value node: hands out its two inputs joined.</summary>
+[NodeMenu("Zelvo GameKit/通用/拼接字符串")]
 public class NodeAppendString : DialogueBaseNode
 {
     /// <summary>The first text; a connection to the port of the same name takes its place.</summary>
