@@ -47,7 +47,7 @@ public sealed class ContentUpdateWindowTests : IDisposable
         Directory.CreateDirectory(data);
         void PointAtHost() => PointAt(nginx.Url("linux64/" + ReleasePointer.FileName), key.ExportSubjectPublicKeyInfoPem());
 
-        using (var game = new GameWindow(data, PointAtHost))
+        using (var game = new GameWindow(data, beforeStart: PointAtHost))
         {
             var menu = GameWindow.RequireUI("menu");
             Assert.Equal("Content 1", Text(menu, "ContentVersion"));
@@ -87,7 +87,7 @@ public sealed class ContentUpdateWindowTests : IDisposable
 
         // A later start with the host gone plays the new groups from the persistent root.
         nginx.Stop();
-        using (var game = new GameWindow(data, PointAtHost))
+        using (var game = new GameWindow(data, beforeStart: PointAtHost))
         {
             Assert.Equal("Content 1.1", Text(GameWindow.RequireUI("menu"), "ContentVersion"));
             OpenGroups(game, "18");

@@ -23,12 +23,21 @@ internal sealed class GameWindow : IDisposable
     public const int Height = 720;
 
     private const string FontPath = "Fonts/WenQuanYiMicroHei";
-    private readonly string mData = Directory.CreateTempSubdirectory("zelvo-game-").FullName;
+    private readonly string mData;
+    private readonly bool mOwnsData;
 
-    /// <param name="persistentData">The persistent data folder to play on, kept after the window (the test owns it); null for a fresh one deleted with the window.</param>
+    /// <param name="dataFolder">The persistent data folder, which the caller keeps (for a second start over the first's data); a fresh one, deleted at the end, when null.</param>
+    /// <param name="guideSeen">Start as a player who has seen the guide (the menu alone opens), unless the folder already holds settings.</param>
     /// <param name="beforeStart">Runs after the host is made and before the framework starts (to point configuration at a test server).</param>
-    public GameWindow(string? persistentData = null, Action? beforeStart = null)
+    public GameWindow(string? dataFolder = null, bool guideSeen = true, Action? beforeStart = null)
     {
+        mOwnsData = dataFolder is null;
+        mData = dataFolder ?? Directory.CreateTempSubdirectory("zelvo-game-").FullName;
+        if (guideSeen && !File.Exists(Path.Combine(mData, "appCache", "settings.json")))
+        {
+            SeenGuide.Write(mData);
+        }
+
         Assert.True(TestDisplay.Problem is null, TestDisplay.Problem);
         FrameworkState.Reset();
         Log = LogGuard.Start();
@@ -41,7 +50,7 @@ internal sealed class GameWindow : IDisposable
             {
                 ContentPath = AppBuild.Content,
                 PackagedDataPath = AppBuild.Packaged,
-                PersistentDataPath = persistentData ?? mData,
+                PersistentDataPath = mData,
                 SystemLanguage = SystemLanguage.English,
             },
         });
@@ -146,7 +155,17 @@ internal sealed class GameWindow : IDisposable
         return Picture.Load(path);
     }
 
-    public void Dispose() => FrameworkState.TearDown(Host, Log, mData);
+    public void Dispose()
+    {
+        if (mOwnsData)
+        {
+            FrameworkState.TearDown(Host, Log, mData);
+            return;
+        }
+
+        // The caller's folder stays: tear down into a throw-away one.
+        FrameworkState.TearDown(Host, Log, Directory.CreateTempSubdirectory("zelvo-game-").FullName);
+    }
 
     private async Task Until(Func<bool> condition)
     {
