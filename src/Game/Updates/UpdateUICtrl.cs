@@ -11,7 +11,7 @@ namespace Miravel.Games.Updates;
 /// <summary>
 /// The content update screen ("update"): runs a check for a new content release and shows its
 /// progress (files and bytes, a bar). A new release is applied with a soft restart, the window kept;
-/// anything else shows the player one line in the device language and Close.
+/// anything else shows the player one line in the language the game shows, and Close.
 /// </summary>
 /// <remarks>Open it with <c>UIKit.I.OpenUI&lt;UpdateUICtrl&gt;()</c> (Lua: <see cref="ContentUpdates.Check"/>). Main thread only.</remarks>
 [UIController(UIName)]
@@ -56,7 +56,7 @@ public sealed class UpdateUICtrl : UIController
 
     private async Task RunAsync()
     {
-        Show(UpgradeLanguage.CheckUpgrade, "");
+        Show(UpgradeLanguage.In(ContentUpdateFlow.PlayerLanguage, nameof(UpgradeLanguage.CheckUpgrade)), "");
         SetBar(0);
         if (ContentUpdateFlow.CreateUpdater() is not { } updater)
         {
@@ -67,7 +67,7 @@ public sealed class UpdateUICtrl : UIController
         updater.Progress += progress =>
         {
             Show(
-                UpgradeLanguage.Upgrade_Downloading,
+                UpgradeLanguage.In(ContentUpdateFlow.PlayerLanguage, nameof(UpgradeLanguage.Upgrade_Downloading)),
                 $"{progress.FilesDone}/{progress.FilesTotal} · {Kilobytes(progress.BytesDone)}/{Kilobytes(progress.BytesTotal)} KB");
             SetBar(progress.BytesTotal == 0 ? 1 : (float)progress.BytesDone / progress.BytesTotal);
         };
@@ -84,7 +84,7 @@ public sealed class UpdateUICtrl : UIController
     private void Finish(UpdateOutcome outcome)
     {
         Outcome = outcome;
-        Show(outcome.PlayerLine, txt_detail?.Content ?? "");
+        Show(ContentUpdateFlow.PlayerLine(outcome), txt_detail?.Content ?? "");
         go_close?.SetActive(outcome.Result != UpdateResult.Applied);
     }
 

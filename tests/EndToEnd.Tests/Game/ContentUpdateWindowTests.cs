@@ -90,6 +90,14 @@ public sealed class ContentUpdateWindowTests : IDisposable
         using (var game = new GameWindow(data, beforeStart: PointAtHost))
         {
             Assert.Equal("Content 1.1", Text(GameWindow.RequireUI("menu"), "ContentVersion"));
+            // Offline, the player gets one line in the language the game shows (Chinese, chosen on the menu), not the device's.
+            var menu = GameWindow.RequireUI("menu");
+            game.Click(GameWindow.Find(menu, "Panel/LanguageButton"));
+            game.Click(GameWindow.Find(menu, "UpdateButton"));
+            game.RunUntil(() => Screen()?.Outcome is not null, "the check to fail");
+            Assert.Equal((UpdateResult.Offline, "当前网络不稳定，无法连接到更新索引服务器"), (Screen()!.Outcome!.Result, Screen()!.txt_status!.Content));
+            game.Click(GameWindow.Find(GameWindow.RequireUI(UpdateUICtrl.UIName), "Card/Close"));
+
             OpenGroups(game, "18");
             Assert.Equal(["Assets/Arts/GameImages/18"], GameWindow.PlayScreen().GameImagePaths.Select(p => p.TrimEnd('/')));
         }

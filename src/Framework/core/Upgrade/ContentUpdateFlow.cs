@@ -1,4 +1,6 @@
+using Zelvo.Engine.Application;
 using Zelvo.Engine.Hosting;
+using Zelvo.I18NKit;
 using Zelvo.VFSKit;
 
 namespace Zelvo;
@@ -15,6 +17,39 @@ public static class ContentUpdateFlow
         (VFS.I as VFSKit.VFSKit)?.VersionInfo is { } version
             ? version.PatchVersion >= 0 ? $"{version.BaseVersion}.{version.PatchVersion}" : version.BaseVersion.ToString(System.Globalization.CultureInfo.InvariantCulture)
             : XCore.I.AppVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>The player's line for <paramref name="outcome"/> in <see cref="PlayerLanguage"/>.</summary>
+    public static string PlayerLine(UpdateOutcome outcome)
+    {
+        ArgumentNullException.ThrowIfNull(outcome);
+        return outcome.PlayerLineIn(PlayerLanguage);
+    }
+
+    /// <summary>The language the game shows (its region in use, which follows the player's choice), else the device language.</summary>
+    public static SystemLanguage PlayerLanguage
+    {
+        get
+        {
+            XLanguages shown;
+            try
+            {
+                shown = (XI18N.I as XI18NMgr)?.CurrentLanguage ?? XLanguages.none;
+            }
+            catch (InvalidOperationException)
+            {
+                shown = XLanguages.none; // the framework is not started
+            }
+
+            return shown switch
+            {
+                XLanguages.none => UpgradeLanguage.Cur_lang,
+                XLanguages.ChineseSimplified => SystemLanguage.ChineseSimplified,
+                XLanguages.ChineseTraditional => SystemLanguage.ChineseTraditional,
+                XLanguages.Japanese => SystemLanguage.Japanese,
+                _ => SystemLanguage.English,
+            };
+        }
+    }
 
     /// <summary>The updater the configuration describes; null when content updates are off or incomplete.</summary>
     public static ContentUpdater? CreateUpdater()
@@ -50,7 +85,7 @@ public static class ContentUpdateFlow
 
         if (outcome.Failed)
         {
-            XLog.PrintW("[Zelvo] " + outcome.PlayerLine + " (" + outcome.Result + ": " + outcome.Cause + ")");
+            XLog.PrintW("[Zelvo] " + PlayerLine(outcome) + " (" + outcome.Result + ": " + outcome.Cause + ")");
         }
         else
         {

@@ -1,3 +1,5 @@
+using Zelvo.Engine.Application;
+
 namespace Zelvo.VFSKit;
 
 /// <summary>What a content update check did.</summary>
@@ -12,15 +14,18 @@ public sealed record UpdateOutcome(UpdateResult Result, string? Release, int Pat
     public bool Failed => Result is UpdateResult.Offline or UpdateResult.ServerError or UpdateResult.DiskFull or UpdateResult.Damaged or UpdateResult.Refused;
 
     /// <summary>The one line the player sees for this outcome, in the device language.</summary>
-    public string PlayerLine => Result switch
+    public string PlayerLine => PlayerLineIn(UpgradeLanguage.Cur_lang);
+
+    /// <summary>The one line the player sees for this outcome, in <paramref name="language"/>.</summary>
+    public string PlayerLineIn(SystemLanguage language) => UpgradeLanguage.In(language, Result switch
     {
-        UpdateResult.Applied => UpgradeLanguage.Upgrade_Success_Restart,
-        UpdateResult.UpToDate => UpgradeLanguage.Upgrade_Success,
-        UpdateResult.NotForThisBase => UpgradeLanguage.Upgrade_With_Browser,
-        UpdateResult.Offline => UpgradeLanguage.CheckUpgrade_Fail_Connect_Lost,
-        UpdateResult.Damaged or UpdateResult.Refused => UpgradeLanguage.File_Check_Error,
-        _ => UpgradeLanguage.CheckUpgrade_Fail,
-    };
+        UpdateResult.Applied => nameof(UpgradeLanguage.Upgrade_Success_Restart),
+        UpdateResult.UpToDate => nameof(UpgradeLanguage.Upgrade_Success),
+        UpdateResult.NotForThisBase => nameof(UpgradeLanguage.Upgrade_With_Browser),
+        UpdateResult.Offline => nameof(UpgradeLanguage.CheckUpgrade_Fail_Connect_Lost),
+        UpdateResult.Damaged or UpdateResult.Refused => nameof(UpgradeLanguage.File_Check_Error),
+        _ => nameof(UpgradeLanguage.CheckUpgrade_Fail),
+    });
 
     internal static UpdateOutcome Of(UpdateResult result, string? cause = null) => new(result, null, 0, cause, 0);
 }
