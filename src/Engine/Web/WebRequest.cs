@@ -215,6 +215,12 @@ public sealed class WebRequest
             // A decompressed body is longer than the length the server declared for it.
             var compressed = response.Content.Headers.ContentEncoding.Count > 0;
             var ranged = code == 206 && response.Content.Headers.ContentRange is { } range && range.From == ResumeFrom;
+            if (code == 206 && !ranged)
+            {
+                // A part that does not continue the file would be written as the whole of it.
+                return Outcome.Failed($"The range answer does not continue the file from byte {ResumeFrom}: {response.Content.Headers.ContentRange}");
+            }
+
             var start = ranged ? ResumeFrom : 0;
             if (declared is { } known && !compressed)
             {
