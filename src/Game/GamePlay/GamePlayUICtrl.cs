@@ -13,6 +13,7 @@ namespace Miravel.Games;
 /// seconds; finding all of a group's differences moves on to the next group. Finishing the last
 /// group wins, running out of time loses; either way the screen opens "resultScreen" with a
 /// <see cref="ResultOpenUIParam"/> and closes itself. "btn_Close" closes it without a result.
+/// Escape pauses: the clock stops and the pause panel offers Resume, Settings and Quit to menu.
 /// </summary>
 /// <remarks>
 /// Open it with <c>UIKit.I.OpenUI(typeof(GamePlayUICtrl), new OpenUIParam { UIName = "gameplay", Param = ... })</c>.
@@ -146,9 +147,14 @@ public sealed partial class GamePlayUICtrl : UIController
         ReadyGame();
     }
 
-    /// <summary>The clock: runs the time down while playing, shows each new whole second, and ends the game when less than one is left.</summary>
+    /// <summary>The clock: stands still while paused (Escape, <see cref="Pause"/>), runs the time down while playing, shows each new whole second, and ends the game when less than one is left.</summary>
     protected override void XUpdate()
     {
+        if (HandlePauseKey())
+        {
+            return;
+        }
+
         var shown = mCurTimer_show;
         if (shown >= 0)
         {
@@ -216,7 +222,7 @@ public sealed partial class GamePlayUICtrl : UIController
     // A tap on the tap area of difference `index` of the group on screen.
     private void OnSignTapped(int index)
     {
-        if (IsPlaying && !mClickedList.Contains(index))
+        if (IsPlaying && !IsPaused && !mClickedList.Contains(index))
         {
             mClickedList.Add(index);
             Event_OnSignClicked(index);
