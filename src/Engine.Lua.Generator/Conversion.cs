@@ -65,10 +65,17 @@ internal sealed class Conversion
                 true);
         }
 
+        // 2D and 3D vectors are userdata of their own types; the other value types cross as tables.
+        switch (Name(type))
+        {
+            case "System.Numerics.Vector2":
+                return new($"{V}.IsVector2(L, {{i}})", $"{V}.ToVector2(L, {{i}})", true);
+            case "System.Numerics.Vector3":
+                return new($"{V}.IsVector3(L, {{i}})", $"{V}.ToVector3(L, {{i}})", true);
+        }
+
         string? valueType = Name(type) switch
         {
-            "System.Numerics.Vector2" => "Vector2",
-            "System.Numerics.Vector3" => "Vector3",
             "System.Numerics.Vector4" => "Vector4",
             "System.Numerics.Quaternion" => "Quaternion",
             "Zelvo.Engine.Rendering.Color" => "Color",
