@@ -106,6 +106,12 @@ internal sealed class Conversion
             return new(orNil($"{S}.IsFunction(L, {{i}})"), $"{S}.ToCallback<{callback}>(L, {{i}}){nil}", false);
         }
 
+        // Other structs (value records such as a parse record) cross as handles of a boxed copy.
+        if (type is INamedTypeSymbol { TypeKind: TypeKind.Struct, IsRefLikeType: false } record && record.OriginalDefinition.SpecialType != SpecialType.System_Nullable_T)
+        {
+            return new($"{S}.IsValue<{code}>(L, {{i}})", $"{S}.ToValue<{code}>(L, {{i}})", true);
+        }
+
         if (type.IsReferenceType && type.TypeKind is TypeKind.Class or TypeKind.Interface)
         {
             string allowNil = AcceptsNil(type) ? "true" : "false";

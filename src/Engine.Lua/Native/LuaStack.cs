@@ -200,6 +200,16 @@ public static unsafe class LuaStack
             _ => null,
         };
 
+    /// <summary>Whether the value is a handle of a boxed <typeparamref name="T"/> (a value record that crossed to Lua as a copy).</summary>
+    public static bool IsValue<T>(IntPtr L, int idx)
+        where T : struct =>
+        HandleTarget(L, idx) is T;
+
+    /// <summary>A copy of the boxed <typeparamref name="T"/> behind the handle at <paramref name="idx"/>; fails with "invalid userdata for" the type otherwise.</summary>
+    public static T ToValue<T>(IntPtr L, int idx)
+        where T : struct =>
+        HandleTarget(L, idx) is T value ? value : throw new LuaArgumentException(InvalidUserdata(typeof(T).FullName!.Replace('+', '.')));
+
     /// <summary>As <see cref="ToObject{T}"/>, but a purged destroyed object reads as null (for the object an extension method extends).</summary>
     public static T? ToObjectOrNull<T>(IntPtr L, int idx)
         where T : class =>

@@ -20,6 +20,12 @@ internal sealed class CoreScope : IDisposable
         XCore = new XCore(this);
     }
 
+    /// <summary>The scope of <paramref name="core"/>, a core made on its own (never current).</summary>
+    public CoreScope(XCore core)
+    {
+        XCore = core;
+    }
+
     /// <summary>The core of this scope.</summary>
     public XCore XCore { get; }
 
