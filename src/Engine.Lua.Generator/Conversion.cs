@@ -106,6 +106,15 @@ internal sealed class Conversion
             return new(orNil($"{S}.IsFunction(L, {{i}})"), $"{S}.ToCallback<{callback}>(L, {{i}}){nil}", false);
         }
 
+        // An array: a native array that crossed to Lua, or a Lua sequence read into a new one.
+        if (type is IArrayTypeSymbol { Rank: 1 } array && For(array.ElementType, emitter) is not null)
+        {
+            string element = BindingEmitter.Code(array.ElementType);
+            string allow = AcceptsNil(type) ? "true" : "false";
+            string nilTail = AcceptsNil(type) ? "" : "!";
+            return new($"{S}.IsArray<{element}>(L, {{i}}, {allow})", $"{S}.ToArray<{element}>(L, {{i}}){nilTail}", false);
+        }
+
         // Other structs (value records such as a parse record) cross as handles of a boxed copy.
         if (type is INamedTypeSymbol { TypeKind: TypeKind.Struct, IsRefLikeType: false } record && record.OriginalDefinition.SpecialType != SpecialType.System_Nullable_T)
         {

@@ -167,6 +167,25 @@ public sealed class LuaBindingTests
     }
 
     [Fact]
+    public void The_language_types_are_bound_a_list_of_integers_the_path_helpers_and_the_object_base()
+    {
+        using var lua = LuaTestEnv.Create();
+
+        object?[] results = lua.DoString(
+            """
+            local list = System.Collections.Generic.List_int()
+            list:Add(3)
+            list:Add(5)
+            list:Insert(0, 1)
+            local m = Matchmaker()
+            return list.Count, list:IndexOf(5), list:Contains(4), System.IO.Path.GetExtension("a/b.txt"), System.IO.Path.Combine("a", "b"),
+              m:Equals(m), m:GetType() == typeof(Matchmaker), System.Object.ReferenceEquals(m, Matchmaker())
+            """);
+
+        Assert.Equal([3L, 2L, false, ".txt", "a/b", true, true, false], results);
+    }
+
+    [Fact]
     public void Out_parameters_come_back_after_the_result()
     {
         using var lua = LuaTestEnv.Create();
