@@ -281,6 +281,12 @@ public sealed class LuaExportListTests
             yield return (name, RuntimeHelpers.GetUninitializedObject(type));
         }
 
+        // Types still being built, looked up by name so the list compiles before they land.
+        if (typeof(GamePlayUICtrl).Assembly.GetType("Miravel.Games.GameCore") is { } gameCore)
+        {
+            yield return ("Miravel.Games.GameCore", RuntimeHelpers.GetUninitializedObject(gameCore));
+        }
+
         yield return ("Zelvo.UIKits.IUIKit", DispatchProxy.Create<IUIKit, NothingProxy>());
         yield return ("System.Numerics.Vector2", new System.Numerics.Vector2(1, 2));
         yield return ("System.Numerics.Vector3", new System.Numerics.Vector3(1, 2, 3));
