@@ -23,6 +23,7 @@ public sealed class SettingsStartTests : IDisposable
     [Fact]
     public void The_language_and_volumes_chosen_in_the_settings_panel_are_what_the_next_launch_starts_with()
     {
+        SeenGuide.Write(mData);
         using (var first = Launch())
         {
             Assert.Equal("Miravel", MenuTitle());
@@ -43,14 +44,14 @@ public sealed class SettingsStartTests : IDisposable
 
         using var second = Launch();
         var settings = GameSettings.I;
-        Assert.Equal((0.6f, true, "zh-CN"), (MathF.Round(settings.MusicVolume, 3), settings.EffectsMuted, settings.Language));
+        Assert.Equal((0.6f, true, "zh-CN", true), (MathF.Round(settings.MusicVolume, 3), settings.EffectsMuted, settings.Language, settings.GuideSeen));
         Assert.Equal("米拉维尔", MenuTitle());
         Assert.Contains("[Miravel] Menu opened: 米拉维尔", second.Log.Log.Messages(LogLevel.Info));
         Assert.DoesNotContain(second.Log.Log.Messages(LogLevel.Warning), m => m.Contains("settings", StringComparison.OrdinalIgnoreCase));
     }
 
     [Fact]
-    public void A_damaged_settings_file_starts_the_app_with_the_defaults_and_one_warning()
+    public void A_damaged_settings_file_starts_the_app_with_the_defaults_and_one_warning_and_greets_as_a_first_start()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);
         File.WriteAllText(SettingsFile, """{ "Language": "zh-CN", "MusicVolume": """);

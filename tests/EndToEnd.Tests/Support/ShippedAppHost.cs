@@ -24,6 +24,10 @@ internal sealed class ShippedAppHost : IDisposable
         FrameworkState.Reset();
         mOwnsData = dataFolder is null;
         mData = dataFolder ?? Directory.CreateTempSubdirectory(dataPrefix).FullName;
+        if (mOwnsData)
+        {
+            SeenGuide.Write(mData);
+        }
         Log = LogGuard.Start();
 
         // Layout runs in the render phase: the recording backend has one, and draws nothing.
