@@ -50,8 +50,12 @@ public sealed partial class SoundTrack : ISoundTrack
     /// <summary>The track's name.</summary>
     public string Name => mSoundTrackName;
 
-    /// <summary>The play mode; <see cref="E_PlayMode.single"/> at first.</summary>
-    internal E_PlayMode PlayMode => mPlayMode;
+    /// <summary>The play mode; <see cref="E_PlayMode.single"/> at first. Setting it is <see cref="SetPlayMode"/>.</summary>
+    public E_PlayMode PlayMode
+    {
+        get => mPlayMode;
+        set => mPlayMode = value;
+    }
 
     /// <summary>How a named clip asked for while another plays is handled; always <see cref="E_SwitchMode.wait"/>.</summary>
     internal E_SwitchMode SwitchMode => mSwitchMode;
