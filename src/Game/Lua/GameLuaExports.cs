@@ -1,9 +1,10 @@
+using Miravel.Games.Settings;
 using Zelvo.Engine.Effects;
 using Zelvo.Engine.Lua;
 
 namespace Miravel.Games;
 
-/// <summary>The game's types Lua scripts reach by full name (the play screen and its parameters, the result screen's confetti); bound into the Lua host's machine at start-up.</summary>
+/// <summary>The game's types Lua scripts reach by full name (the play screen and its parameters, the result screen's confetti, the player's settings); bound into the Lua host's machine at start-up.</summary>
 [LuaExport(typeof(GamePlayUICtrl))]
 [LuaExport(typeof(GamePlayUIOpenParam))]
 [LuaExport(typeof(NPCInfo))]
@@ -11,6 +12,7 @@ namespace Miravel.Games;
 [LuaExport(typeof(GameImageItemModel))]
 [LuaExport(typeof(Vector2Struct))]
 [LuaExport(typeof(ParticleEffect))]
+[LuaExport(typeof(GameSettings))]
 public static partial class GameLuaExports
 {
 }
