@@ -61,7 +61,7 @@ public sealed partial class SoundTrack : ISoundTrack
     internal E_SwitchMode SwitchMode => mSwitchMode;
 
     /// <summary>The name of the clip playing now, or null.</summary>
-    internal string? CurrentClipName => mCur_PlayingClip?.Name;
+    public string? CurrentClipName => mCur_PlayingClip?.Name;
 
     /// <summary>The names queued to play next, first first.</summary>
     internal IReadOnlyList<string> QueuedClipNames => mCachePlayList.ConvertAll(c => c.Name);
