@@ -13,6 +13,8 @@ namespace Miravel.Games;
 /// seconds; finding all of a group's differences moves on to the next group. Finishing the last
 /// group wins, running out of time loses; either way the screen opens "resultScreen" with a
 /// <see cref="ResultOpenUIParam"/> and closes itself. "btn_Close" closes it without a result.
+/// Finds, misses (taps on a picture away from its tap areas), completed groups and the clock's
+/// last five seconds sound on the effects track (<see cref="GameSound"/>); the result screen sounds the outcome.
 /// </summary>
 /// <remarks>
 /// Open it with <c>UIKit.I.OpenUI(typeof(GamePlayUICtrl), new OpenUIParam { UIName = "gameplay", Param = ... })</c>.

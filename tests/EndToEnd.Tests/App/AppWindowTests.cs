@@ -156,6 +156,19 @@ public sealed class AppWindowTests : IDisposable
         Assert.Contains("Miravel/Logs/app.log", run.DataFiles);
     }
 
+    [WindowFact]
+    public void On_a_machine_without_a_sound_device_the_window_run_plays_silently_after_one_log_line_and_no_ALSA_output()
+    {
+        // ALSA is pointed at a sound card that is not there, PulseAudio at a server that is not there.
+        File.WriteAllText(Path.Combine(mFolder, ".asoundrc"), "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
+        var run = AppProcess.Run(["--frames", "5"], environment: new Dictionary<string, string> { ["HOME"] = mFolder, ["PULSE_SERVER"] = "unix:/nonexistent" });
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        var said = (run.Output + run.Errors).Split('\n');
+        Assert.DoesNotContain(said, line => line.Contains("ALSA", StringComparison.Ordinal));
+        Assert.Equal(["[W] [Audio] No sound device could be opened: sound is off."], said.Where(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase) || l.Contains("sound", StringComparison.OrdinalIgnoreCase)));
+    }
+
     public void Dispose() => Directory.Delete(mFolder, recursive: true);
 
     private (Picture Picture, string Output) Screenshot(params string[] args)
