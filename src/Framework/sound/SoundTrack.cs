@@ -2,6 +2,7 @@ using Zelvo.Engine.Assets;
 using Zelvo.Engine.Audio;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Objects;
+using Zelvo.Engine.Tasks;
 
 namespace Zelvo.Sound;
 
@@ -27,7 +28,14 @@ public sealed partial class SoundTrack : ISoundTrack
     private readonly Dictionary<int, Action> mOnListPlayEnd = new();
     private E_PlayMode mPlayMode = E_PlayMode.single;
     private SmartAudioClip? mCur_PlayingClip;
-    private IDisposable? mCurPlayerTimer;
+
+    // The end-of-clip timer, made at the first play and armed again for each clip; the handle is
+    // set while a clip's end is pending on it, and counts its armings so the end of one clip can
+    // tell whether the next was armed meanwhile.
+    private OneShotTimer? mEndOfClipTimer;
+    private OneShotTimer? mCurPlayerTimer;
+    private long mTimerArmings;
+    private readonly Action mOnClipEnd;
 
     /// <summary>Makes the track <paramref name="name"/> of <paramref name="mgr"/>, finding or creating its object and audio source.</summary>
     public SoundTrack(string name, XSoundMgr mgr)
@@ -36,6 +44,7 @@ public sealed partial class SoundTrack : ISoundTrack
         ArgumentNullException.ThrowIfNull(mgr);
         mSoundTrackName = name;
         mBaseMgr = mgr;
+        mOnClipEnd = OnClipEnd;
         TrackGameObject = mgr.GetRootGameObject().FindOrCreateGameObject(XSoundConst.Sound_Track_Prefix + name);
         MainAudioSource = TrackGameObject.GetComponentOrAdd<AudioSource>();
         MainAudioSource.PlayOnAwake = false;
@@ -211,7 +220,7 @@ public sealed partial class SoundTrack : ISoundTrack
         var clip = mCachePlayList[0];
         mCur_PlayingClip = clip;
         MainAudioSource.Clip = clip.OriginClip;
-        mCurPlayerTimer = mBaseMgr.Schedule.After(clip.OriginClip.Length, OnClipEnd);
+        ArmEndOfClip(clip.OriginClip.Length);
         MainAudioSource.Play();
         mCachePlayList.RemoveAt(0);
     }
@@ -221,13 +230,27 @@ public sealed partial class SoundTrack : ISoundTrack
     {
         MainAudioSource.Stop();
         mCur_PlayingClip = null;
-        mCurPlayerTimer?.Dispose();
+        mCurPlayerTimer?.Cancel();
         mCurPlayerTimer = null;
+    }
+
+    // A service that has ended (its core was replaced) arms nothing more.
+    private void ArmEndOfClip(double seconds)
+    {
+        if (mBaseMgr.IsDisposed)
+        {
+            return;
+        }
+
+        mEndOfClipTimer ??= EngineHost.Current.Timers.CreateOneShot(mOnClipEnd);
+        mEndOfClipTimer.Start(seconds);
+        mCurPlayerTimer = mEndOfClipTimer;
+        mTimerArmings++;
     }
 
     private void OnClipEnd()
     {
-        var fired = mCurPlayerTimer;
+        var armings = mTimerArmings;
         XLog.Print("播放器：播放Clip计时器触发");
         switch (mPlayMode)
         {
@@ -239,7 +262,7 @@ public sealed partial class SoundTrack : ISoundTrack
                 }
 
                 // A listener that started another clip keeps it.
-                if (ReferenceEquals(mCurPlayerTimer, fired))
+                if (mTimerArmings == armings)
                 {
                     mCur_PlayingClip = null;
                     mCurPlayerTimer = null;
@@ -260,7 +283,7 @@ public sealed partial class SoundTrack : ISoundTrack
         }
 
         // Only the timer that fired is forgotten: one armed above for the next clip is kept.
-        if (ReferenceEquals(mCurPlayerTimer, fired))
+        if (mTimerArmings == armings)
         {
             mCurPlayerTimer = null;
         }

@@ -22,8 +22,8 @@ public sealed class XSoundMgr : IXSound, IDisposable
         mXSoundRootGameObject = ProcessScope.I.Root.FindOrCreateGameObject(XSoundConst.Sound_Base_GameObject);
     }
 
-    /// <summary>The end-of-clip timers of the service's tracks; ended with the service.</summary>
-    internal OwnedSchedule Schedule { get; } = new();
+    /// <summary>Whether the service has been disposed: its tracks arm no more end-of-clip timers.</summary>
+    internal bool IsDisposed { get; private set; }
 
     /// <inheritdoc />
     public ISoundTrack CreateSoundTrack(string name)
@@ -50,7 +50,7 @@ public sealed class XSoundMgr : IXSound, IDisposable
     /// <summary>Stops every track and cancels the pending end-of-clip timers.</summary>
     public void Dispose()
     {
-        Schedule.End();
+        IsDisposed = true;
         foreach (var track in mDict_SoundTrack.Values)
         {
             if (!track.MainAudioSource.IsDestroyed)
