@@ -29,13 +29,6 @@ public sealed class LuaExportListTests
     /// </summary>
     private static readonly string[] sNotYetBuilt =
     [
-        // Sound tracks.
-        "Zelvo.XSound",
-        "Zelvo.Sound.XSoundMgr",
-        "Zelvo.Sound.SoundTrack",
-        "Zelvo.Sound.SoundTrack.E_PlayMode",
-        "Zelvo.Sound.SoundTrack.E_SwitchMode",
-
         // The game-server client and matchmaking.
         "Miravel.Games.GameCore",
         "Miravel.Games.GameplayNetwork",
