@@ -76,7 +76,7 @@ public sealed class GamePauseTests
     }
 
     [Fact]
-    public void The_settings_panel_changes_and_shows_the_volumes_mutes_and_language()
+    public void The_settings_panel_changes_and_shows_the_volumes_mutes_and_language_and_the_tracks_follow()
     {
         using var world = new PlayWorld();
         world.Start(PlayContent.Four);
@@ -97,9 +97,16 @@ public sealed class GamePauseTests
         Assert.Equal((0.5f, 1f, true, true), (settings.MusicVolume, settings.EffectsVolume, settings.MusicMuted, settings.EffectsMuted));
         Assert.Equal(("50%", "100%", "Off", "Off"), (Label(panel, "MusicValue"), Label(panel, "EffectsValue"), Label(panel, "MusicMute/Label"), Label(panel, "EffectsMute/Label")));
 
+        // The tracks follow at once: muted, then the music back at its 50 %.
+        var music = XSound.I.GetSoundTrack(GameSound.MusicTrack)!;
+        var effects = XSound.I.GetSoundTrack(GameSound.EffectsTrack)!;
+        Assert.Equal((0f, 0f), (music.Volume, effects.Volume));
+        Click(panel, "MusicMute");
+        Assert.Equal((0.5f, 0f), (music.Volume, effects.Volume));
+
         Click(panel, "Chinese");
         world.Host.Step();
-        Assert.Equal(("zh-CN", "设置", "关"), (settings.Language, Label(panel, "Title"), Label(panel, "MusicMute/Label")));
+        Assert.Equal(("zh-CN", "设置", "开"), (settings.Language, Label(panel, "Title"), Label(panel, "MusicMute/Label")));
 
         Click(panel, "Done");
         world.Host.Step();
