@@ -26,4 +26,7 @@ public enum E_NetworkError
 
     /// <summary>Any other failure.</summary>
     Other = 7,
+
+    /// <summary>Too many failed logins for the account or from this address: wait before trying again.</summary>
+    TooManyTries = 8,
 }

@@ -11,6 +11,7 @@ internal static class NetworkErrors
     private const int NotFound = 404;
     private const int Conflict = 409;
     private const int BadRequest = 400;
+    private const int TooManyRequests = 429;
     private const int FirstServerStatus = 500;
 
     /// <summary>The kind of <paramref name="error"/>; <paramref name="registering"/> tells a registration's refusal from a login's.</summary>
@@ -29,6 +30,7 @@ internal static class NetworkErrors
             ApiResponseException { StatusCode: Unauthorized } => E_NetworkError.WrongPassword,
             ApiResponseException { StatusCode: NotFound } => E_NetworkError.UnknownAccount,
             ApiResponseException { StatusCode: BadRequest } => E_NetworkError.InvalidInput,
+            ApiResponseException { StatusCode: TooManyRequests } => E_NetworkError.TooManyTries,
             HttpRequestException or SocketException or TimeoutException or WebSocketException or TaskCanceledException => E_NetworkError.Unreachable,
             _ => E_NetworkError.Other,
         };

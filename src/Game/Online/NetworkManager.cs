@@ -89,25 +89,7 @@ public sealed partial class NetworkManager : IDisposable
     /// The player's shown name: "Unknwo" before an account is fetched, else the display name, else
     /// the email's part before its first "@" (the whole email when it has none).
     /// </summary>
-    public string RoleName
-    {
-        get
-        {
-            if (mAccount is null)
-            {
-                return "Unknwo";
-            }
-
-            if (mAccount.User?.DisplayName is { Length: > 0 } displayName)
-            {
-                return displayName;
-            }
-
-            var email = mAccount.Email ?? "";
-            var at = email.IndexOf('@', StringComparison.Ordinal);
-            return at >= 0 ? email[..at] : email;
-        }
-    }
+    public string RoleName => mAccount is null ? "Unknwo" : RoleNameOf(mAccount.User?.DisplayName, mAccount.Email);
 
     internal IClient? Client => mClient;
 
@@ -233,6 +215,19 @@ public sealed partial class NetworkManager : IDisposable
 
         mStore?.Dispose();
         mStore = null;
+    }
+
+    /// <summary>The shown name of an account with <paramref name="displayName"/> and <paramref name="email"/>.</summary>
+    internal static string RoleNameOf(string? displayName, string? email)
+    {
+        if (!string.IsNullOrEmpty(displayName))
+        {
+            return displayName;
+        }
+
+        email ??= "";
+        var at = email.IndexOf('@', StringComparison.Ordinal);
+        return at >= 0 ? email[..at] : email;
     }
 
     // A description of the session for the log: never the tokens.
