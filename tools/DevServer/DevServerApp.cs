@@ -1,9 +1,11 @@
 using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Hosting;
 using Miravel.DevServer.Accounts;
 using Miravel.DevServer.Config;
 using Miravel.DevServer.Http;
+using Miravel.DevServer.Realtime;
 using Miravel.DevServer.Tokens;
 
 namespace Miravel.DevServer;
@@ -11,13 +13,20 @@ namespace Miravel.DevServer;
 /// <summary>One running dev server on 127.0.0.1, started in-process or by the command line.</summary>
 public sealed class DevServerApp : IAsyncDisposable
 {
+    /// <summary>How long a stop waits for sockets to finish their closing handshake.</summary>
+    private static readonly TimeSpan sCloseGrace = TimeSpan.FromSeconds(2);
+
     private readonly WebApplication mApp;
     private readonly ServerContext mServer;
+    private readonly CancellationTokenSource mStopping = new();
+    private readonly Task mMatchmaker;
 
-    private DevServerApp(WebApplication app, ServerContext server, int port)
+    private DevServerApp(WebApplication app, ServerContext server, RealtimeHub hub, int port)
     {
         mApp = app;
         mServer = server;
+        Hub = hub;
+        mMatchmaker = RunMatchmakerAsync(TimeSpan.FromSeconds(server.Settings.MatchmakerIntervalSeconds), mStopping.Token);
         Port = port;
         BaseAddress = new Uri($"http://127.0.0.1:{port}/");
     }
@@ -48,11 +57,14 @@ public sealed class DevServerApp : IAsyncDisposable
         set => mServer.ProductionEnvAnswer = value;
     }
 
+    /// <summary>The realtime side, for tests and the load run to look into.</summary>
+    internal RealtimeHub Hub { get; }
+
     /// <summary>Opens the data folder and starts listening; the task ends once the port is open.</summary>
     public static async Task<DevServerApp> StartAsync(DevServerSettings settings, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        ArgumentOutOfRangeException.ThrowIfNegative(settings.MatchmakerIntervalSeconds);
+        ArgumentOutOfRangeException.ThrowIfLessThan(settings.MatchmakerIntervalSeconds, 0.01);
         var file = SettingsFile.Open(settings.DataFolder, settings.Output);
         var accounts = new AccountStore(settings.DataFolder, settings.Time);
         var tokens = new TokenIssuer(file.SessionSigningKey, file.RefreshSigningKey, settings.Time,
@@ -67,6 +79,7 @@ public sealed class DevServerApp : IAsyncDisposable
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = RequestReading.MaxBodyBytes;
         });
+        builder.Services.Configure<HostOptions>(host => host.ShutdownTimeout = TimeSpan.FromSeconds(3));
         var app = builder.Build();
         app.Use(async (http, next) =>
         {
@@ -78,12 +91,16 @@ public sealed class DevServerApp : IAsyncDisposable
 
             await next(http);
         });
+        // Keep-alive pings find a socket whose peer vanished without a word.
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15), KeepAliveTimeout = TimeSpan.FromSeconds(30) });
+        var hub = new RealtimeHub();
         ApiEndpoints.Map(app, server);
+        SocketEndpoint.Map(app, server, hub);
         app.MapFallback(() => ApiResults.Error(ApiResults.NotFound, "Not found"));
 
         await app.StartAsync(ct);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var started = new DevServerApp(app, server, new Uri(address).Port);
+        var started = new DevServerApp(app, server, hub, new Uri(address).Port);
         settings.Output?.WriteLine($"Dev server listening on {started.BaseAddress} (data folder {Path.GetFullPath(settings.DataFolder)}, settings {file.Path}).");
         return started;
     }
@@ -91,7 +108,33 @@ public sealed class DevServerApp : IAsyncDisposable
     /// <summary>Stops listening and closes every connection.</summary>
     public async ValueTask DisposeAsync()
     {
+        await mStopping.CancelAsync();
+        await mMatchmaker;
+        Hub.CloseAll("server stopping");
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (Hub.Counts().Sockets > 0 && waited.Elapsed < sCloseGrace)
+        {
+            await Task.Delay(20);
+        }
+
         await mApp.StopAsync();
         await mApp.DisposeAsync();
+        mStopping.Dispose();
+    }
+
+    private async Task RunMatchmakerAsync(TimeSpan interval, CancellationToken stopping)
+    {
+        using var timer = new PeriodicTimer(interval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(stopping))
+            {
+                Hub.MatchmakerTick();
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Stopped with the server.
+        }
     }
 }
