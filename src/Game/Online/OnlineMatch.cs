@@ -26,6 +26,7 @@ public sealed class OnlineMatch : IDisposable
     /// <summary>The largest text <see cref="Send"/> takes, in UTF-8 bytes (the server relays small messages only).</summary>
     public const int MaxTextBytes = 4096;
 
+    private readonly NetworkManager? mOwnManager;
     private readonly Dictionary<string, IUserPresence> mOthers = new(StringComparer.Ordinal);
     private readonly List<object> mHeld = [];
     private NetworkManager? mManager;
@@ -43,6 +44,12 @@ public sealed class OnlineMatch : IDisposable
     /// <summary>A separate match; the shared one is <see cref="I"/>.</summary>
     public OnlineMatch()
     {
+    }
+
+    /// <summary>A match over <paramref name="manager"/> rather than <see cref="GameCore.I"/>'s (another player in the same process).</summary>
+    internal OnlineMatch(NetworkManager manager)
+    {
+        mOwnManager = manager;
     }
 
     /// <summary>The shared match, made on first use.</summary>
@@ -94,7 +101,7 @@ public sealed class OnlineMatch : IDisposable
     /// </summary>
     public async void Join(Action<bool, string>? callback)
     {
-        var manager = GameCore.I.NetworkManager;
+        var manager = Manager();
         string? refusal = manager?.LastMatched is null ? "No match was found yet."
             : mJoining || IsJoined ? "Already in a match: leave it first."
             : null;
@@ -182,10 +189,12 @@ public sealed class OnlineMatch : IDisposable
     /// <summary>Stops listening to the manager.</summary>
     void IDisposable.Dispose() => EndMatch();
 
-    private IMatchmakerMatched? Matched() => mJoining || IsJoined ? mMatched : GameCore.I.NetworkManager?.LastMatched;
+    private NetworkManager? Manager() => mOwnManager ?? GameCore.I.NetworkManager;
+
+    private IMatchmakerMatched? Matched() => mJoining || IsJoined ? mMatched : Manager()?.LastMatched;
 
     private IMatchmakerUser[] Users() =>
-        mJoining || IsJoined ? mUsers : [.. GameCore.I.NetworkManager?.LastMatched?.Users ?? []];
+        mJoining || IsJoined ? mUsers : [.. Manager()?.LastMatched?.Users ?? []];
 
     private IMatchmakerUser? UserAt(int index)
     {
