@@ -35,6 +35,9 @@ public sealed class OnlineMatch : IDisposable
     private IUserPresence? mSelf;
     private string mMatchId = "";
     private string? mLastSent;
+
+    // The send in flight: the next one waits for it, so texts leave in order, one frame at a time.
+    private Task mSending = Task.CompletedTask;
     private bool mJoining;
     private Action<string, string>? mOnData;
     private Action<string>? mOnPlayerJoined;
@@ -171,7 +174,7 @@ public sealed class OnlineMatch : IDisposable
         }
 
         mLastSent = text;
-        SendQuietly(mManager, mMatchId, text);
+        mSending = SendAfter(mSending, mManager, mMatchId, text);
         return true;
     }
 
@@ -376,15 +379,16 @@ public sealed class OnlineMatch : IDisposable
 
         if (mLastSent is { } last)
         {
-            SendQuietly(manager, matchId, last);
+            mSending = SendAfter(mSending, manager, matchId, last);
         }
 
         ReleaseHeld();
     }
 
     // A send or leave over a connection that has just dropped is expected: it is worth a warning, not an error.
-    private static async void SendQuietly(NetworkManager manager, string matchId, string text)
+    private static async Task SendAfter(Task previous, NetworkManager manager, string matchId, string text)
     {
+        await previous;
         try
         {
             await manager.SendMatchState(matchId, TextOpCode, text);

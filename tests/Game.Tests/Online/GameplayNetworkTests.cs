@@ -1,3 +1,4 @@
+using Zelvo;
 using Zelvo.Lua;
 
 namespace Miravel.Games.Tests.Online;
@@ -20,6 +21,31 @@ public sealed class GameplayNetworkTests
         GameCore.I.InitNetwork();
         Assert.NotSame(manager, GameCore.I.NetworkManager);
         Assert.Equal(7350, GameCore.I.NetworkManager!.Port);
+    }
+
+    [Fact]
+    public void A_soft_restart_ends_the_core_its_managers_and_their_sockets_without_a_reconnect()
+    {
+        using var world = new OnlineWorld();
+        var manager = LoggedInCore(world, "restart@example.com");
+        world.Run(manager.StartSocket());
+        var core = GameCore.I;
+        var facade = GameplayNetwork.I;
+        var lost = 0;
+        var lostId = XEvent.Register(NetworkEvents.ConnectionLost, () => lost++);
+
+        XCore.I.RestartAppInApp();
+        world.Until(() => world.Log.AllMessages.Count(m => m.StartsWith("app startup finish:", StringComparison.Ordinal)) == 2, what: "the restart");
+        world.Idle(0.3);
+
+        Assert.NotSame(core, GameCore.I);
+        Assert.NotSame(facade, GameplayNetwork.I);
+        Assert.False(GameCore.I.IsNetworkManagerInited);
+        Assert.Null(core.NetworkManager);
+        Assert.False(manager.IsSocketConnected);
+        Assert.False(manager.IsReconnecting);
+        Assert.Equal(0, lost);
+        XEvent.Remove(lostId);
     }
 
     [Theory]

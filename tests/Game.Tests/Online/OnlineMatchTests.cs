@@ -45,6 +45,27 @@ public sealed class OnlineMatchTests
     }
 
     [Fact]
+    public void Texts_that_arrive_while_the_main_thread_is_busy_wait_for_it_and_come_in_order()
+    {
+        using var world = new OnlineWorld();
+        var race = Race.Start(world, players: 2);
+        var other = race.Others[0];
+        var lua = LuaManager.LuaVM!;
+
+        for (var i = 0; i < 30; i++)
+        {
+            other.Match.Send("n" + i);
+        }
+
+        // The main thread stays away for a while: the socket's loop queues the texts and reads on.
+        Thread.Sleep(300);
+        Assert.Empty(Seen(lua));
+        world.Until(() => Seen(lua).Length == 30, what: "all texts");
+
+        Assert.Equal(Enumerable.Range(0, 30).Select(i => $"data {other.UserId} n{i}"), Seen(lua));
+    }
+
+    [Fact]
     public void A_player_who_leaves_or_closes_the_socket_shows_as_left_and_the_match_goes_on()
     {
         using var world = new OnlineWorld();
