@@ -1,3 +1,4 @@
+using Miravel.Games.Settings;
 using Zelvo.Engine.Effects;
 using Zelvo.Engine.Lua;
 
@@ -5,8 +6,8 @@ namespace Miravel.Games;
 
 /// <summary>
 /// The game's types Lua scripts reach by full name (the play screen and its parameters, the result
-/// screen's confetti, the game-server client, matchmaking and the online match); bound into the Lua
-/// host's machine at start-up.
+/// screen's confetti, the player's settings, the game-server client, matchmaking and the online
+/// match); bound into the Lua host's machine at start-up.
 /// </summary>
 [LuaExport(typeof(GamePlayUICtrl))]
 [LuaExport(typeof(GamePlayUIOpenParam))]
@@ -15,6 +16,7 @@ namespace Miravel.Games;
 [LuaExport(typeof(GameImageItemModel))]
 [LuaExport(typeof(Vector2Struct))]
 [LuaExport(typeof(ParticleEffect))]
+[LuaExport(typeof(GameSettings))]
 [LuaExport(typeof(GameCore))]
 [LuaExport(typeof(NetworkManager))]
 [LuaExport(typeof(NetworkForLua))]
