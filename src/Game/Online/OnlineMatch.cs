@@ -56,7 +56,7 @@ public sealed class OnlineMatch : IDisposable
     }
 
     /// <summary>The shared match, made on first use.</summary>
-    public static OnlineMatch Instance => CoreScoped.Get(() => new OnlineMatch());
+    public static OnlineMatch Instance => XCoreScope.GetOrAdd(() => new OnlineMatch());
 
     /// <summary>Alias of <see cref="Instance"/>.</summary>
     public static OnlineMatch I => Instance;

@@ -52,15 +52,15 @@ public sealed class LifetimeScopeTests
         var container = core.CreateContainer();
         container.Singleton<ProbeService>();
         var disposed = new List<string>();
-        var first = CoreScoped.Get(() => new Probe("first", disposed, container));
-        var second = CoreScoped.Get(() => new Probe2("second", disposed, container));
+        var first = XCoreScope.GetOrAdd(() => new Probe("first", disposed, container));
+        var second = XCoreScope.GetOrAdd(() => new Probe2("second", disposed, container));
 
-        Assert.Same(first, CoreScoped.Get(() => new Probe("again", disposed, container)));
+        Assert.Same(first, XCoreScope.GetOrAdd(() => new Probe("again", disposed, container)));
         ProcessScope.I.EndCore();
 
         Assert.Equal(["second with services", "first with services"], disposed);
-        Assert.NotSame(first, CoreScoped.Get(() => new Probe("next core", disposed, container)));
-        Assert.NotSame(second, CoreScoped.Get(() => new Probe2("next core", disposed, container)));
+        Assert.NotSame(first, XCoreScope.GetOrAdd(() => new Probe("next core", disposed, container)));
+        Assert.NotSame(second, XCoreScope.GetOrAdd(() => new Probe2("next core", disposed, container)));
     }
 
     [Fact]
