@@ -26,6 +26,7 @@ public sealed partial class NetworkManager
     /// <remarks>A failed connection faults the task and leaves the new, unconnected socket held.</remarks>
     public async Task StartSocket()
     {
+        EngineHost.EnsureMainThread("NetworkManager.StartSocket");
         if (mSocket is { IsConnected: true })
         {
             return;
@@ -59,6 +60,7 @@ public sealed partial class NetworkManager
     /// <remarks>When the close fails the task faults and the socket stays held.</remarks>
     public async Task CloseSocket()
     {
+        EngineHost.EnsureMainThread("NetworkManager.CloseSocket");
         StopReconnecting();
         mConnectionLost = false;
         if (mSocket is { IsConnected: true } socket)

@@ -112,10 +112,16 @@ public sealed partial class NetworkManager : IDisposable
     /// <returns>Null on success, else the error that stopped it; the task never faults.</returns>
     public async Task<Exception?> InitClient()
     {
+        EngineHost.EnsureMainThread("NetworkManager.InitClient");
         LastError = E_NetworkError.None;
         try
         {
             var client = new Client(Scheme, Host, Port, ServerKey) { Timeout = RequestTimeoutSeconds };
+            if (mClient is not null)
+            {
+                mClient.ReceivedSessionUpdated -= OnSessionUpdated;
+            }
+
             client.ReceivedSessionUpdated += OnSessionUpdated;
             mClient = client;
 
@@ -160,6 +166,7 @@ public sealed partial class NetworkManager : IDisposable
     public void Login(Action<bool, string> callback, string _email, string _passwd)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        EngineHost.EnsureMainThread("NetworkManager.Login");
         LoginAsync(callback, _email, _passwd, create: false);
     }
 
@@ -167,6 +174,7 @@ public sealed partial class NetworkManager : IDisposable
     public void Register(Action<bool, string> callback, string _email, string _passwd)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        EngineHost.EnsureMainThread("NetworkManager.Register");
         LoginAsync(callback, _email, _passwd, create: true);
     }
 
@@ -176,6 +184,7 @@ public sealed partial class NetworkManager : IDisposable
     /// </summary>
     public void SaveToken()
     {
+        EngineHost.EnsureMainThread("NetworkManager.SaveToken");
         if (string.IsNullOrEmpty(TokenSaveKey))
         {
             XLog.PrintE("保存Token的key为空！");

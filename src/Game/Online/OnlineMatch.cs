@@ -1,6 +1,7 @@
 using System.Text;
 using Nakama;
 using Zelvo;
+using Zelvo.Engine.Hosting;
 
 namespace Miravel.Games;
 
@@ -104,6 +105,7 @@ public sealed class OnlineMatch : IDisposable
     /// </summary>
     public async void Join(Action<bool, string>? callback)
     {
+        EngineHost.EnsureMainThread("OnlineMatch.Join");
         var manager = Manager();
         string? refusal = manager?.LastMatched is null ? "No match was found yet."
             : mJoining || IsJoined ? "Already in a match: leave it first."
@@ -162,6 +164,7 @@ public sealed class OnlineMatch : IDisposable
     public bool Send(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        EngineHost.EnsureMainThread("OnlineMatch.Send");
         if (!IsJoined || mManager is null)
         {
             return false;
