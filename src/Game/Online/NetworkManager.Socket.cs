@@ -170,11 +170,21 @@ public sealed partial class NetworkManager
         }
     }
 
-    private static void CloseQuietly(ISocket socket)
+    // Closing a socket nobody waits for: a connection that is already going fails its close, which is no error.
+    private static async void CloseQuietly(ISocket socket)
     {
-        if (socket.IsConnected)
+        if (!socket.IsConnected)
         {
-            socket.CloseAsync().Forget();
+            return;
+        }
+
+        try
+        {
+            await socket.CloseAsync();
+        }
+        catch (Exception e)
+        {
+            XLog.PrintW("[Miravel.Online] Closing a socket: " + e.Message);
         }
     }
 }

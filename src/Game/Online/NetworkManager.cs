@@ -82,6 +82,13 @@ public sealed partial class NetworkManager : IDisposable
     /// <summary>Whether a session is held and has not expired.</summary>
     public bool IsSessionValid => mSession is { IsExpired: false };
 
+    /// <summary>
+    /// Whether a session is held that is valid or can be refreshed (its refresh token is valid): the
+    /// player need not log in again. A game server's auth tokens are short-lived, so this, not
+    /// <see cref="IsSessionValid"/>, tells whether to show the login screen.
+    /// </summary>
+    public bool IsSessionUsable => mSession is { } session && (!session.IsExpired || CanRefresh(session));
+
     /// <summary>Whether a socket is held and reports that it is connected.</summary>
     public bool IsSocketConnected => mSocket is { IsConnected: true };
 

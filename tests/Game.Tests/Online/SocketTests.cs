@@ -56,9 +56,27 @@ public sealed class SocketTests
         world.Until(() => start.IsCompleted);
 
         Assert.True(start.IsFaulted);
+        Assert.DoesNotContain(manager.Session!.AuthToken, start.Exception!.ToString(), StringComparison.Ordinal);
         Assert.NotNull(manager.Socket);
         Assert.False(manager.IsSocketConnected);
         Assert.DoesNotContain("长连接流程结束", world.Log.AllMessages);
+    }
+
+    [Fact]
+    public void A_socket_refused_for_a_session_that_can_no_longer_be_refreshed_faults_without_showing_the_token()
+    {
+        using var world = new OnlineWorld();
+        world.ServerClock.Offset = TimeSpan.FromHours(-2);
+        var manager = LoggedIn(world, "refused.socket@example.com");
+        world.ServerClock.Offset = TimeSpan.Zero;
+        Assert.False(manager.IsSessionUsable);
+
+        var start = manager.StartSocket();
+        world.Until(() => start.IsCompleted);
+
+        Assert.True(start.IsFaulted);
+        Assert.Contains("401", start.Exception!.InnerException!.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(manager.Session!.AuthToken, start.Exception.ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -69,6 +87,7 @@ public sealed class SocketTests
         var manager = LoggedIn(world, "stale.socket@example.com");
         world.ServerClock.Offset = TimeSpan.Zero;
         Assert.False(manager.IsSessionValid);
+        Assert.True(manager.IsSessionUsable);
 
         world.Run(manager.StartSocket());
 
