@@ -35,6 +35,7 @@ public sealed partial class NetworkManager : IDisposable
     private const string RefreshKeySuffix = ".refresh";
     private const string CredentialsFolderName = "Credentials";
     private const int RequestTimeoutSeconds = 15;
+    private const int UnauthorizedStatus = 401;
 
     private IClient? mClient;
     private ISession? mSession;
@@ -152,7 +153,16 @@ public sealed partial class NetworkManager : IDisposable
                     return null;
                 }
 
-                session = await client.SessionRefreshAsync(session);
+                try
+                {
+                    session = await client.SessionRefreshAsync(session);
+                }
+                catch (ApiResponseException refused) when (refused.StatusCode == UnauthorizedStatus)
+                {
+                    // The server no longer honours the refresh token (its keys changed, say): as expired.
+                    return null;
+                }
+
                 WriteTokens(session);
             }
 

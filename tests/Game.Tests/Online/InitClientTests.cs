@@ -87,6 +87,7 @@ public sealed class InitClientTests
         Assert.True(next.IsSessionValid);
         Assert.NotEqual(oldToken, next.Session!.AuthToken);
         Assert.Equal("refresh", next.RoleName);
+        LetSessionUpdatesLand(world);
         Assert.Equal(next.Session.AuthToken, next.Store.Read(next.TokenSaveKey));
         Assert.Equal(next.Session.RefreshToken, next.Store.Read(next.TokenSaveKey + ".refresh"));
     }
@@ -109,6 +110,26 @@ public sealed class InitClientTests
         Assert.Null(next.Account);
         Assert.True(next.IsProductionEnv);
         Assert.DoesNotContain(world.Log.AllMessages, m => m.StartsWith("从本地存储的token恢复会话：", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_expired_session_whose_refresh_the_server_refuses_is_ignored_without_an_error()
+    {
+        using var world = new OnlineWorld();
+        var first = world.NewManager();
+        Assert.Null(world.Run(first.InitClient()));
+        world.ServerClock.Offset = TimeSpan.FromMinutes(-2);
+        Assert.True(Login(world, first, "refused@example.com", create: true).Ok);
+        first.SaveToken();
+        world.ServerClock.Offset = TimeSpan.Zero;
+        LetSessionUpdatesLand(world);
+        first.Store.Write(first.TokenSaveKey + ".refresh", Resigned(first.Session!.RefreshToken));
+
+        var next = world.NewManager();
+        Assert.Null(world.Run(next.InitClient()));
+
+        Assert.Null(next.Session);
+        Assert.Null(next.Account);
     }
 
     [Fact]
@@ -170,6 +191,7 @@ public sealed class InitClientTests
         Assert.Null(world.Run(first.InitClient()));
         Assert.True(Login(world, first, "kept@example.com", create: true).Ok);
         first.SaveToken();
+        LetSessionUpdatesLand(world);
 
         // The probe by HTTP key passes; the account call with a token signed by another server does not.
         var next = world.NewManager();
@@ -196,6 +218,10 @@ public sealed class InitClientTests
 
         return world.Run(done.Task);
     }
+
+    // The client's own refreshes store the kept session's new tokens when they reach the main
+    // thread; a test that tampers with the stored tokens waits for them first.
+    private static void LetSessionUpdatesLand(OnlineWorld world) => world.Idle(0.2);
 
     // The same claims under a signature the server did not make.
     private static string Resigned(string token)
