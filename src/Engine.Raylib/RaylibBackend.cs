@@ -209,6 +209,7 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend
             RaylibApi.EndDrawing();
         }
 
+        mRenderer.Dispose();
         mTextures.Dispose();
         mFonts.Dispose();
         RaylibApi.CloseWindow();

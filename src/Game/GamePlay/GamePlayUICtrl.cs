@@ -13,6 +13,8 @@ namespace Miravel.Games;
 /// seconds; finding all of a group's differences moves on to the next group. Finishing the last
 /// group wins, running out of time loses; either way the screen opens "resultScreen" with a
 /// <see cref="ResultOpenUIParam"/> and closes itself. "btn_Close" closes it without a result.
+/// Finds, misses (taps on a picture away from its tap areas), completed groups and the clock's
+/// last five seconds sound on the effects track (<see cref="GameSound"/>); the result screen sounds the outcome.
 /// </summary>
 /// <remarks>
 /// Open it with <c>UIKit.I.OpenUI(typeof(GamePlayUICtrl), new OpenUIParam { UIName = "gameplay", Param = ... })</c>.
@@ -40,6 +42,9 @@ public sealed partial class GamePlayUICtrl : UIController
 
     /// <summary>Points a found difference adds.</summary>
     public const int ScorePerHit = 20;
+
+    /// <summary>The clock ticks audibly at each of its last seconds, from this many.</summary>
+    public const int TickingSeconds = 5;
 
     private readonly List<int> mClickedList = [];
     private GamePlayUIOpenParam? mOpenUIArgs;
@@ -114,7 +119,11 @@ public sealed partial class GamePlayUICtrl : UIController
 
     /// <summary>Closes the play screen without a result.</summary>
     [ButtonOnClick("btn_Close")]
-    public void OnCloseClicked() => CloseMe();
+    public void OnCloseClicked()
+    {
+        GameSound.PlayEffect(GameSound.Click);
+        CloseMe();
+    }
 
     /// <summary>Takes a copy of the <see cref="GamePlayUIOpenParam"/> (the NPC list included), so later changes by the caller do not reach the game.</summary>
     /// <exception cref="ArgumentException"><paramref name="Param"/> is not a <see cref="GamePlayUIOpenParam"/>.</exception>
@@ -137,6 +146,10 @@ public sealed partial class GamePlayUICtrl : UIController
         go_trigger?.SetActive(false);
         go_error?.SetActive(false);
         go_tick_tpl?.SetActive(false);
+
+        // A tap on a picture that reaches the picture itself found no difference.
+        img_a?.GetComponent<XButton>()?.OnClick.AddListener(OnMissTapped);
+        img_b?.GetComponent<XButton>()?.OnClick.AddListener(OnMissTapped);
     }
 
     /// <inheritdoc />
@@ -163,6 +176,10 @@ public sealed partial class GamePlayUICtrl : UIController
                 {
                     mCurTimer_show = shown = whole;
                     ShowTimer(whole);
+                    if (whole is > 0 and <= TickingSeconds)
+                    {
+                        GameSound.PlayEffect(GameSound.Tick);
+                    }
                 }
             }
 
@@ -245,6 +262,7 @@ public sealed partial class GamePlayUICtrl : UIController
 
         if (mClickedList.Count < mCurImageModel.Infos.Length)
         {
+            GameSound.PlayEffect(GameSound.Hit);
             return;
         }
 
@@ -252,12 +270,23 @@ public sealed partial class GamePlayUICtrl : UIController
         if (mCurImageIndex + 1 < mGameImagePaths.Count)
         {
             XLog.Print("切下一组图");
+            GameSound.PlayEffect(GameSound.Group);
             SetImgsByIndex(mCurImageIndex + 1);
             return;
         }
 
+        // The result screen sounds the win.
+
         XLog.Print("所有图都完了");
         SendResult(win: true, mCurScore);
+    }
+
+    private void OnMissTapped()
+    {
+        if (IsPlaying)
+        {
+            GameSound.PlayEffect(GameSound.Miss);
+        }
     }
 
     private void ResetClock()
