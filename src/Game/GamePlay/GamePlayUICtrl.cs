@@ -13,6 +13,9 @@ namespace Miravel.Games;
 /// seconds; finding all of a group's differences moves on to the next group. Finishing the last
 /// group wins, running out of time loses; either way the screen opens "resultScreen" with a
 /// <see cref="ResultOpenUIParam"/> and closes itself. "btn_Close" closes it without a result.
+/// Finds, misses (taps on a picture away from its tap areas), completed groups and the clock's
+/// last five seconds sound on the effects track (<see cref="GameSound"/>); the result screen sounds the outcome.
+/// Escape pauses: the clock stops and the pause panel offers Resume, Settings and Quit to menu.
 /// </summary>
 /// <remarks>
 /// Open it with <c>UIKit.I.OpenUI(typeof(GamePlayUICtrl), new OpenUIParam { UIName = "gameplay", Param = ... })</c>.
@@ -40,6 +43,9 @@ public sealed partial class GamePlayUICtrl : UIController
 
     /// <summary>Points a found difference adds.</summary>
     public const int ScorePerHit = 20;
+
+    /// <summary>The clock ticks audibly at each of its last seconds, from this many.</summary>
+    public const int TickingSeconds = 5;
 
     private readonly List<int> mClickedList = [];
     private GamePlayUIOpenParam? mOpenUIArgs;
@@ -114,7 +120,11 @@ public sealed partial class GamePlayUICtrl : UIController
 
     /// <summary>Closes the play screen without a result.</summary>
     [ButtonOnClick("btn_Close")]
-    public void OnCloseClicked() => CloseMe();
+    public void OnCloseClicked()
+    {
+        GameSound.PlayEffect(GameSound.Click);
+        CloseMe();
+    }
 
     /// <summary>Takes a copy of the <see cref="GamePlayUIOpenParam"/> (the NPC list included), so later changes by the caller do not reach the game.</summary>
     /// <exception cref="ArgumentException"><paramref name="Param"/> is not a <see cref="GamePlayUIOpenParam"/>.</exception>
@@ -137,6 +147,10 @@ public sealed partial class GamePlayUICtrl : UIController
         go_trigger?.SetActive(false);
         go_error?.SetActive(false);
         go_tick_tpl?.SetActive(false);
+
+        // A tap on a picture that reaches the picture itself found no difference.
+        img_a?.GetComponent<XButton>()?.OnClick.AddListener(OnMissTapped);
+        img_b?.GetComponent<XButton>()?.OnClick.AddListener(OnMissTapped);
     }
 
     /// <inheritdoc />
@@ -146,9 +160,14 @@ public sealed partial class GamePlayUICtrl : UIController
         ReadyGame();
     }
 
-    /// <summary>The clock: runs the time down while playing, shows each new whole second, and ends the game when less than one is left.</summary>
+    /// <summary>The clock: stands still while paused (Escape, <see cref="Pause"/>), runs the time down while playing, shows each new whole second, and ends the game when less than one is left.</summary>
     protected override void XUpdate()
     {
+        if (HandlePauseKey())
+        {
+            return;
+        }
+
         var shown = mCurTimer_show;
         if (shown >= 0)
         {
@@ -163,6 +182,10 @@ public sealed partial class GamePlayUICtrl : UIController
                 {
                     mCurTimer_show = shown = whole;
                     ShowTimer(whole);
+                    if (whole is > 0 and <= TickingSeconds)
+                    {
+                        GameSound.PlayEffect(GameSound.Tick);
+                    }
                 }
             }
 
@@ -216,7 +239,7 @@ public sealed partial class GamePlayUICtrl : UIController
     // A tap on the tap area of difference `index` of the group on screen.
     private void OnSignTapped(int index)
     {
-        if (IsPlaying && !mClickedList.Contains(index))
+        if (IsPlaying && !IsPaused && !mClickedList.Contains(index))
         {
             mClickedList.Add(index);
             Event_OnSignClicked(index);
@@ -245,6 +268,7 @@ public sealed partial class GamePlayUICtrl : UIController
 
         if (mClickedList.Count < mCurImageModel.Infos.Length)
         {
+            GameSound.PlayEffect(GameSound.Hit);
             return;
         }
 
@@ -252,12 +276,23 @@ public sealed partial class GamePlayUICtrl : UIController
         if (mCurImageIndex + 1 < mGameImagePaths.Count)
         {
             XLog.Print("切下一组图");
+            GameSound.PlayEffect(GameSound.Group);
             SetImgsByIndex(mCurImageIndex + 1);
             return;
         }
 
+        // The result screen sounds the win.
+
         XLog.Print("所有图都完了");
         SendResult(win: true, mCurScore);
+    }
+
+    private void OnMissTapped()
+    {
+        if (IsPlaying && !IsPaused)
+        {
+            GameSound.PlayEffect(GameSound.Miss);
+        }
     }
 
     private void ResetClock()

@@ -179,6 +179,19 @@ public sealed class AppWindowTests : IDisposable
         Assert.True(lit[2].R + lit[2].G + lit[2].B < (lit[1].R + lit[1].G + lit[1].B) * 3 / 4, $"no shadow beside the frame: {lit[2]} against {lit[1]}");
     }
 
+    [WindowFact]
+    public void On_a_machine_without_a_sound_device_the_window_run_plays_silently_after_one_log_line_and_no_ALSA_output()
+    {
+        // ALSA is pointed at a sound card that is not there, PulseAudio at a server that is not there.
+        File.WriteAllText(Path.Combine(mFolder, ".asoundrc"), "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
+        var run = AppProcess.Run(["--frames", "5"], environment: new Dictionary<string, string> { ["HOME"] = mFolder, ["PULSE_SERVER"] = "unix:/nonexistent" });
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        var said = (run.Output + run.Errors).Split('\n');
+        Assert.DoesNotContain(said, line => line.Contains("ALSA", StringComparison.Ordinal));
+        Assert.Equal(["[W] [Audio] No sound device could be opened: sound is off."], said.Where(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase) || l.Contains("sound", StringComparison.OrdinalIgnoreCase)));
+    }
+
     public void Dispose() => Directory.Delete(mFolder, recursive: true);
 
     // The wall's own colour and its light at a window pixel. The menu's 1920 x 1080 units fill the

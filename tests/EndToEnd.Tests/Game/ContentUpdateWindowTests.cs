@@ -50,7 +50,7 @@ public sealed class ContentUpdateWindowTests : IDisposable
         using (var game = new GameWindow(data, beforeStart: PointAtHost))
         {
             var menu = GameWindow.RequireUI("menu");
-            Assert.Equal("Content 1", Text(menu, "ContentVersion"));
+            Assert.Equal("1", Text(menu, "ContentVersionNumber"));
             Assert.Equal("Find the Differences", Text(menu, "Subtitle"));
 
             var started = Stopwatch.StartNew();
@@ -66,7 +66,7 @@ public sealed class ContentUpdateWindowTests : IDisposable
             Assert.Equal((UpdateResult.Applied, "r1", 1), (outcome.Result, outcome.Release, outcome.PatchVersion));
 
             // The soft restart, window kept: a new menu on the new content.
-            game.RunUntil(() => GameWindow.OpenUI("menu") is { } now && !ReferenceEquals(now, menu) && Text(now, "ContentVersion") == "Content 1.1", "the menu on the new content");
+            game.RunUntil(() => GameWindow.OpenUI("menu") is { } now && !ReferenceEquals(now, menu) && Text(now, "ContentVersionNumber") == "1.1", "the menu on the new content");
             Assert.Equal(NewSubtitle, Text(GameWindow.RequireUI("menu"), "Subtitle"));
             mOutput.WriteLine($"update: {outcome.BytesFetched} bytes fetched of a {releaseBytes}-byte release, {started.Elapsed.TotalSeconds:0.0} s at 400 KB/s");
             Assert.True(outcome.BytesFetched < releaseBytes / 4, $"fetched {outcome.BytesFetched} of {releaseBytes}");
@@ -89,7 +89,7 @@ public sealed class ContentUpdateWindowTests : IDisposable
         nginx.Stop();
         using (var game = new GameWindow(data, beforeStart: PointAtHost))
         {
-            Assert.Equal("Content 1.1", Text(GameWindow.RequireUI("menu"), "ContentVersion"));
+            Assert.Equal("1.1", Text(GameWindow.RequireUI("menu"), "ContentVersionNumber"));
             // Offline, the player gets one line in the language the game shows (Chinese, chosen on the menu), not the device's.
             var menu = GameWindow.RequireUI("menu");
             game.Click(GameWindow.Find(menu, "Panel/LanguageButton"));
