@@ -41,9 +41,13 @@ public sealed partial class GamePlayUICtrl : UIController
     /// <summary>Points a found difference adds.</summary>
     public const int ScorePerHit = 20;
 
+    /// <summary>The event-bus event that carries a <see cref="PlayProgress"/> at the start, at every found difference and at the end of a game.</summary>
+    public const string ProgressEventName = "Miravel_OnPlayProgress";
+
     private readonly List<int> mClickedList = [];
     private GamePlayUIOpenParam? mOpenUIArgs;
     private int mScore;
+    private int mFoundInGame;
     private GameImageItemModel mCurImageModel = new() { Infos = [] };
 
     // Set when the result UI is asked for, so one game never sends two results: after a win this UI
@@ -114,7 +118,16 @@ public sealed partial class GamePlayUICtrl : UIController
 
     /// <summary>Closes the play screen without a result.</summary>
     [ButtonOnClick("btn_Close")]
-    public void OnCloseClicked() => CloseMe();
+    public void OnCloseClicked()
+    {
+        if (!mResultSent)
+        {
+            mResultSent = true;
+            SendProgress(PlayProgress.Closed, mCurScore);
+        }
+
+        CloseMe();
+    }
 
     /// <summary>Takes a copy of the <see cref="GamePlayUIOpenParam"/> (the NPC list included), so later changes by the caller do not reach the game.</summary>
     /// <exception cref="ArgumentException"><paramref name="Param"/> is not a <see cref="GamePlayUIOpenParam"/>.</exception>
@@ -211,6 +224,7 @@ public sealed partial class GamePlayUICtrl : UIController
         ResetClock();
         IsPlaying = true;
         SetImgsByIndex(0);
+        SendProgress(PlayProgress.Playing, 0);
     }
 
     // A tap on the tap area of difference `index` of the group on screen.
@@ -231,6 +245,7 @@ public sealed partial class GamePlayUICtrl : UIController
         mCurTimer += SecondsPerHit;
         mCurTimer_show += SecondsPerHit;
         mCurScore += ScorePerHit;
+        mFoundInGame++;
 
         var imgA = Required(img_a, "ImgA");
         var imgB = Required(img_b, "ImgB");
@@ -245,6 +260,7 @@ public sealed partial class GamePlayUICtrl : UIController
 
         if (mClickedList.Count < mCurImageModel.Infos.Length)
         {
+            SendProgress(PlayProgress.Playing, mCurScore);
             return;
         }
 
@@ -253,6 +269,7 @@ public sealed partial class GamePlayUICtrl : UIController
         {
             XLog.Print("切下一组图");
             SetImgsByIndex(mCurImageIndex + 1);
+            SendProgress(PlayProgress.Playing, mCurScore);
             return;
         }
 
@@ -285,6 +302,7 @@ public sealed partial class GamePlayUICtrl : UIController
         }
 
         mResultSent = true;
+        SendProgress(win ? PlayProgress.Won : PlayProgress.Lost, score);
         try
         {
             UIKit.I.OpenUI(ResultUIName, new ResultOpenUIParam { PlayerName = "", WinGame = win, Score = score });
@@ -294,6 +312,9 @@ public sealed partial class GamePlayUICtrl : UIController
             CloseMe();
         }
     }
+
+    private void SendProgress(string state, long score) =>
+        XEvent.Call(ProgressEventName, new PlayProgress { Found = mFoundInGame, Score = score, Group = Math.Max(0, mCurImageIndex), State = state });
 
     private static T Required<T>(T? bound, string injectName)
         where T : class =>

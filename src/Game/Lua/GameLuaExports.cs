@@ -11,6 +11,8 @@ namespace Miravel.Games;
 [LuaExport(typeof(GameImageItemModel))]
 [LuaExport(typeof(Vector2Struct))]
 [LuaExport(typeof(ParticleEffect))]
+[LuaExport(typeof(OpponentsStrip))]
+[LuaExport(typeof(PlayProgress))]
 public static partial class GameLuaExports
 {
 }
