@@ -3,7 +3,11 @@ using Zelvo.Engine.Lua;
 
 namespace Miravel.Games;
 
-/// <summary>The game's types Lua scripts reach by full name (the play screen and its parameters, the result screen's confetti); bound into the Lua host's machine at start-up.</summary>
+/// <summary>
+/// The game's types Lua scripts reach by full name (the play screen and its parameters, the result
+/// screen's confetti, the game-server client, matchmaking and the online match); bound into the Lua
+/// host's machine at start-up.
+/// </summary>
 [LuaExport(typeof(GamePlayUICtrl))]
 [LuaExport(typeof(GamePlayUIOpenParam))]
 [LuaExport(typeof(NPCInfo))]
@@ -13,6 +17,13 @@ namespace Miravel.Games;
 [LuaExport(typeof(ParticleEffect))]
 [LuaExport(typeof(OpponentsStrip))]
 [LuaExport(typeof(PlayProgress))]
+[LuaExport(typeof(GameCore))]
+[LuaExport(typeof(NetworkManager))]
+[LuaExport(typeof(NetworkForLua))]
+[LuaExport(typeof(GameplayNetwork))]
+[LuaExport(typeof(OnlineMatch))]
+[LuaExport(typeof(E_NetworkError))]
+[LuaExport(typeof(NetworkEvents))]
 public static partial class GameLuaExports
 {
 }
