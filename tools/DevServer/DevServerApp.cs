@@ -94,7 +94,7 @@ public sealed class DevServerApp : IAsyncDisposable
         // Keep-alive pings find a socket whose peer vanished without a word.
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15), KeepAliveTimeout = TimeSpan.FromSeconds(30) });
         var hub = new RealtimeHub();
-        ApiEndpoints.Map(app, server);
+        ApiEndpoints.Map(app, server, hub);
         SocketEndpoint.Map(app, server, hub);
         app.MapFallback(() => ApiResults.Error(ApiResults.NotFound, "Not found"));
 

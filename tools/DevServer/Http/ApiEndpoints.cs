@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Miravel.DevServer.Accounts;
+using Miravel.DevServer.Realtime;
 using Miravel.DevServer.Tokens;
 
 namespace Miravel.DevServer.Http;
@@ -10,13 +11,16 @@ internal static class ApiEndpoints
 {
     public const string ProductionEnvFunction = "runtime.isProductionEnv";
 
-    public static void Map(WebApplication app, ServerContext server)
+    /// <summary>The dev server's own figures (sockets, tickets, matches, accounts, memory); HTTP key only.</summary>
+    public const string StatsFunction = "devserver.stats";
+
+    public static void Map(WebApplication app, ServerContext server, RealtimeHub hub)
     {
         // Typed as Func so the results are written, not taken for plain request delegates.
         app.MapPost("/v2/account/authenticate/email", (Func<HttpContext, Task<IResult>>)(http => AuthenticateEmailAsync(http, server)));
         app.MapPost("/v2/account/session/refresh", (Func<HttpContext, Task<IResult>>)(http => RefreshAsync(http, server)));
         app.MapGet("/v2/account", (Func<HttpContext, IResult>)(http => GetAccount(http, server)));
-        app.MapMethods("/v2/rpc/{id}", ["GET", "POST"], (HttpContext http, string id) => RpcAsync(http, server, id));
+        app.MapMethods("/v2/rpc/{id}", ["GET", "POST"], (HttpContext http, string id) => RpcAsync(http, server, hub, id));
     }
 
     private static async Task<IResult> AuthenticateEmailAsync(HttpContext http, ServerContext server)
@@ -144,7 +148,7 @@ internal static class ApiEndpoints
         });
     }
 
-    private static async Task<IResult> RpcAsync(HttpContext http, ServerContext server, string id)
+    private static async Task<IResult> RpcAsync(HttpContext http, ServerContext server, RealtimeHub hub, string id)
     {
         // A function runs for a holder of the HTTP key or of a valid session.
         string? httpKey = http.Request.Query["http_key"];
@@ -162,12 +166,28 @@ internal static class ApiEndpoints
             _ = await RequestReading.ReadJsonAsync(http.Request, http.RequestAborted);
         }
 
-        if (!string.Equals(id, ProductionEnvFunction, StringComparison.Ordinal))
+        if (string.Equals(id, ProductionEnvFunction, StringComparison.Ordinal))
         {
-            return ApiResults.Error(ApiResults.NotFound, "RPC function not found");
+            return ApiResults.Ok(new JsonObject { ["id"] = id, ["payload"] = server.ProductionEnvAnswer });
         }
 
-        return ApiResults.Ok(new JsonObject { ["id"] = id, ["payload"] = server.ProductionEnvAnswer });
+        if (string.Equals(id, StatsFunction, StringComparison.Ordinal) && httpKey is not null)
+        {
+            var (sockets, tickets, matches) = hub.Counts();
+            using var process = System.Diagnostics.Process.GetCurrentProcess();
+            var stats = new JsonObject
+            {
+                ["sockets"] = sockets,
+                ["tickets"] = tickets,
+                ["matches"] = matches,
+                ["accounts"] = server.Accounts.Count(),
+                ["working_set_bytes"] = process.WorkingSet64,
+                ["managed_heap_bytes"] = GC.GetTotalMemory(forceFullCollection: false),
+            };
+            return ApiResults.Ok(new JsonObject { ["id"] = id, ["payload"] = stats.ToJsonString() });
+        }
+
+        return ApiResults.Error(ApiResults.NotFound, "RPC function not found");
     }
 
     /// <summary>The account of the request's session token when it is signed by us, unexpired and its user exists.</summary>
