@@ -22,7 +22,7 @@ public static class Program
     private const string Usage =
         """
         Usage: Miravel.App [--frames N [--screenshot PATH]] [--click X,Y@FRAME ...] [--print-rects [NAMES@]FRAME]
-                          [--no-warm-up]
+                          [--no-warm-up] [--control]
                Miravel.App --headless --frames N [--no-warm-up]
 
           (no options)       open the window and play until it is closed
@@ -37,6 +37,9 @@ public static class Program
                              show in frame FRAME, in the window pixels --click takes
           --no-warm-up       do not compile the game's code ahead on a background thread at start
                              (the first game then compiles it as it plays)
+          --control          read commands for automated runs from standard input, one a line:
+                             click X,Y | type TEXT | key NAME | rects NAME[,NAME...] |
+                             screenshot PATH | quit; each is answered "control: done ..."
           --help             show this text
 
         Exit codes: 0 done, 1 errors were logged, 2 bad arguments or no window available.
@@ -107,6 +110,11 @@ public static class Program
         });
         backend.DefaultFont = LoadDefaultFont();
         options.PrintRects?.Attach(host);
+        if (options.Control)
+        {
+            RemoteControl.Start(host, backend);
+        }
+
         return Play(host, options, () =>
         {
             if (options.Frames == 0)
