@@ -38,7 +38,7 @@ public static class Program
           --no-warm-up       do not compile the game's code ahead on a background thread at start
                              (the first game then compiles it as it plays)
           --control          read commands for automated runs from standard input, one a line:
-                             click X,Y | type TEXT | key NAME | rects NAME[,NAME...] |
+                             click X,Y | type TEXT | key NAME[+NAME...] | rects NAME[,NAME...] |
                              screenshot PATH | quit; each is answered "control: done ..."
           --help             show this text
 

@@ -14,8 +14,9 @@ namespace Miravel.App;
 /// </summary>
 /// <remarks>
 /// <para>Commands: <c>click X,Y</c> (window pixels from the top-left corner; the button goes down
-/// in the next frame and up in the one after), <c>type TEXT</c> (the rest of the line, as typed
-/// text), <c>key NAME</c> (an engine key code pressed and released, e.g. Tab or Return),
+/// in the next frame and up in the one after, and the answer comes once it is up), <c>type TEXT</c>
+/// (the rest of the line, as typed text), <c>key NAME[+NAME...]</c> (engine key codes pressed in
+/// order and released, e.g. Tab, or LeftControl+A for a shortcut),
 /// <c>rects NAME[,NAME...]</c> (prints the rectangles as <c>--print-rects</c> does, then the done
 /// line), <c>screenshot PATH</c> (writes the next frame, then answers), <c>quit</c>.</para>
 /// <para>Standard input is read on a pool thread; each line is posted to the main thread, where it
@@ -56,14 +57,24 @@ internal sealed class RemoteControl
             switch (verb)
             {
                 case "click" when ParsePoint(rest) is { } point:
+                    // Answered once the button is up again, so the next click is a click of its own.
                     mBackend.ScriptClick(new ScriptedClick(point.X, point.Y, mHost.Time.FrameCount + 1));
-                    break;
+                    AnswerAfter(3, line);
+                    return;
                 case "type" when rest.Length > 0:
                     mHost.Keyboard.Type(rest);
                     break;
-                case "key" when Enum.TryParse<KeyCode>(rest, out var key) && key != KeyCode.None:
-                    mHost.Keyboard.Press(key);
-                    mHost.Keyboard.Release(key);
+                case "key" when ParseKeys(rest) is { } keys:
+                    foreach (var key in keys)
+                    {
+                        mHost.Keyboard.Press(key);
+                    }
+
+                    foreach (var key in keys.AsEnumerable().Reverse())
+                    {
+                        mHost.Keyboard.Release(key);
+                    }
+
                     break;
                 case "rects" when rest.Length > 0:
                     foreach (var rect in RectPrint.Lines(mHost, rest.Split(',')))
@@ -90,6 +101,30 @@ internal sealed class RemoteControl
         }
 
         Console.WriteLine("control: done " + line);
+    }
+
+    private void AnswerAfter(int frames, string line) => Answer(frames, line).Forget(this);
+
+    private async Task Answer(int frames, string line)
+    {
+        await mHost.Frames.Frames(frames);
+        Console.WriteLine("control: done " + line);
+    }
+
+    // "Tab", or held keys and the last one joined by "+": "LeftControl+A".
+    private static KeyCode[]? ParseKeys(string text)
+    {
+        var names = text.Split('+');
+        var keys = new KeyCode[names.Length];
+        for (var i = 0; i < names.Length; i++)
+        {
+            if (!Enum.TryParse(names[i], out keys[i]) || keys[i] == KeyCode.None || int.TryParse(names[i], out _))
+            {
+                return null;
+            }
+        }
+
+        return keys;
     }
 
     private static (int X, int Y)? ParsePoint(string text)
