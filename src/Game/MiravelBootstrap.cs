@@ -1,4 +1,5 @@
 using Zelvo;
+using Miravel.Games.Settings;
 using Zelvo.Lua;
 
 namespace Miravel.Games;
@@ -11,7 +12,12 @@ public sealed class MiravelBootstrap : IXBootstrap
     public void OnInit() => LuaManager.AddExports(GameLuaExports.Register);
 
     /// <inheritdoc />
-    public void OnStart() => MiravelDebugHooks.Install();
+    /// <remarks>Runs once internationalisation has picked the device's region, before the start-up script: the player's kept language replaces it.</remarks>
+    public void OnStart()
+    {
+        MiravelDebugHooks.Install();
+        GameSettings.I.ApplyLanguage();
+    }
 
     /// <inheritdoc />
     public void OnQuit()

@@ -24,6 +24,11 @@ public sealed class HttpApiTests
         Assert.Equal("alice.one@example.com", account.Email);
         Assert.Equal(first.UserId, account.User.Id);
         Assert.True(string.IsNullOrEmpty(account.User.DisplayName));
+
+        // The game sends a digest decoded as text: control characters, quotes, replacement characters.
+        const string digest = "\u0001\uFFFD\uFFFD\n\t\"\\x\u00e9\uFFFD";
+        await client.AuthenticateEmailAsync("digest.user@example.com", digest, create: true);
+        Assert.NotNull(await client.AuthenticateEmailAsync("digest.user@example.com", digest, create: false));
     }
 
     public static TheoryData<string, string, bool, int, int> Refusals => new()
@@ -158,11 +163,19 @@ public sealed class HttpApiTests
         var changed = await client.RpcAsync(server.App.HttpKey, "runtime.isProductionEnv");
         var badKey = await Assert.ThrowsAsync<ApiResponseException>(() => client.RpcAsync("wrong", "runtime.isProductionEnv"));
         var unknown = await Assert.ThrowsAsync<ApiResponseException>(() => client.RpcAsync(server.App.HttpKey, "runtime.nothing"));
+        var session = await server.RegisterAsync(client, "rpc.caller");
+        var bySession = await client.RpcAsync(session, "runtime.isProductionEnv");
+        // The server's own figures are for the holder of the HTTP key only.
+        var statsBySession = await Assert.ThrowsAsync<ApiResponseException>(() => client.RpcAsync(session, "devserver.stats"));
+        var stats = await client.RpcAsync(server.App.HttpKey, "devserver.stats");
 
         Assert.Equal(("runtime.isProductionEnv", " true"), (answer.Id, answer.Payload));
         Assert.Equal("True", changed.Payload);
         Assert.Equal((401, 16), ((int)badKey.StatusCode, badKey.GrpcStatusCode));
         Assert.Equal(404, (int)unknown.StatusCode);
+        Assert.Equal("True", bySession.Payload);
+        Assert.Equal(404, (int)statsBySession.StatusCode);
+        Assert.Contains("\"accounts\":1", stats.Payload, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -11,6 +11,10 @@ using Miravel.DevServer.Tokens;
 namespace Miravel.DevServer;
 
 /// <summary>One running dev server on 127.0.0.1, started in-process or by the command line.</summary>
+/// <remarks>
+/// Its awaits never resume on the caller's synchronization context, so a test host that pumps its
+/// own main thread may start and stop it from there.
+/// </remarks>
 public sealed class DevServerApp : IAsyncDisposable
 {
     /// <summary>How long a stop waits for sockets to finish their closing handshake.</summary>
@@ -64,7 +68,12 @@ public sealed class DevServerApp : IAsyncDisposable
     public static async Task<DevServerApp> StartAsync(DevServerSettings settings, CancellationToken ct)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        ArgumentOutOfRangeException.ThrowIfLessThan(settings.MatchmakerIntervalSeconds, 0.01);
+        if (settings.TokenExpirySeconds < 1 || settings.RefreshTokenExpirySeconds < 1 || !(settings.MatchmakerIntervalSeconds >= 0.01)
+            || settings.Port is < 0 or > 65535)
+        {
+            throw new ArgumentException("Token lifetimes must be at least 1 s, the matchmaker interval at least 0.01 s, the port 0 to 65535.");
+        }
+
         var file = SettingsFile.Open(settings.DataFolder, settings.Output);
         var accounts = new AccountStore(settings.DataFolder, settings.Time);
         var tokens = new TokenIssuer(file.SessionSigningKey, file.RefreshSigningKey, settings.Time,
@@ -98,7 +107,16 @@ public sealed class DevServerApp : IAsyncDisposable
         SocketEndpoint.Map(app, server, hub);
         app.MapFallback(() => ApiResults.Error(ApiResults.NotFound, "Not found"));
 
-        await app.StartAsync(ct);
+        try
+        {
+            await app.StartAsync(ct).ConfigureAwait(false);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var started = new DevServerApp(app, server, hub, new Uri(address).Port);
         settings.Output?.WriteLine($"Dev server listening on {started.BaseAddress} (data folder {Path.GetFullPath(settings.DataFolder)}, settings {file.Path}).");
@@ -108,17 +126,17 @@ public sealed class DevServerApp : IAsyncDisposable
     /// <summary>Stops listening and closes every connection.</summary>
     public async ValueTask DisposeAsync()
     {
-        await mStopping.CancelAsync();
-        await mMatchmaker;
+        await mStopping.CancelAsync().ConfigureAwait(false);
+        await mMatchmaker.ConfigureAwait(false);
         Hub.CloseAll("server stopping");
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (Hub.Counts().Sockets > 0 && waited.Elapsed < sCloseGrace)
         {
-            await Task.Delay(20);
+            await Task.Delay(20).ConfigureAwait(false);
         }
 
-        await mApp.StopAsync();
-        await mApp.DisposeAsync();
+        await mApp.StopAsync().ConfigureAwait(false);
+        await mApp.DisposeAsync().ConfigureAwait(false);
         mStopping.Dispose();
     }
 
@@ -127,7 +145,7 @@ public sealed class DevServerApp : IAsyncDisposable
         using var timer = new PeriodicTimer(interval);
         try
         {
-            while (await timer.WaitForNextTickAsync(stopping))
+            while (await timer.WaitForNextTickAsync(stopping).ConfigureAwait(false))
             {
                 Hub.MatchmakerTick();
             }

@@ -81,7 +81,8 @@ public static class Program
                 Console.WriteLine("Stopping.");
             }
         }
-        catch (Exception error) when (error is IOException or InvalidDataException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        catch (Exception error) when (error is IOException or InvalidDataException or UnauthorizedAccessException
+            or System.Text.Json.JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
             Console.Error.WriteLine($"DevServer: {error.Message}");
             return 1;

@@ -1,3 +1,4 @@
+using Miravel.Games.Settings;
 using Zelvo.Engine.Effects;
 using Zelvo.Engine.Lua;
 
@@ -5,7 +6,8 @@ namespace Miravel.Games;
 
 /// <summary>
 /// The game's types Lua scripts reach by full name (the play screen and its parameters, the result
-/// screen's confetti, the game-server client, matchmaking and the online match); bound into the Lua
+/// screen's confetti, the player's settings, the game-server client, matchmaking, the online match
+/// and the strip of other players); bound into the Lua
 /// host's machine at start-up.
 /// </summary>
 [LuaExport(typeof(GamePlayUICtrl))]
@@ -24,6 +26,7 @@ namespace Miravel.Games;
 [LuaExport(typeof(OnlineMatch))]
 [LuaExport(typeof(E_NetworkError))]
 [LuaExport(typeof(NetworkEvents))]
+[LuaExport(typeof(GameSettings))]
 public static partial class GameLuaExports
 {
 }

@@ -79,7 +79,7 @@ internal sealed class SettingsFile
         TokenExpirySeconds = ReadInt("token_expiry_sec", 60),
         RefreshTokenExpirySeconds = ReadInt("refresh_token_expiry_sec", 3600),
         MatchmakerIntervalSeconds = ReadDouble("matchmaker_interval_sec", 1.0),
-        ProductionEnvAnswer = mValues["production_env_answer"]?.GetValue<string>() ?? "true",
+        ProductionEnvAnswer = mValues["production_env_answer"] is JsonValue answer && answer.TryGetValue<string>(out var text) ? text : "true",
         Output = output,
     };
 
@@ -123,7 +123,19 @@ internal sealed class SettingsFile
     private string ReadString(string name) => mValues[name]?.GetValue<string>()
         ?? throw new InvalidDataException($"{Path} has no \"{name}\".");
 
-    private int ReadInt(string name, int fallback) => mValues[name] is JsonValue value ? value.GetValue<int>() : fallback;
+    private int ReadInt(string name, int fallback) => Read(name, fallback);
 
-    private double ReadDouble(string name, double fallback) => mValues[name] is JsonValue value ? value.GetValue<double>() : fallback;
+    private double ReadDouble(string name, double fallback) => Read(name, fallback);
+
+    private T Read<T>(string name, T fallback)
+    {
+        if (mValues[name] is null)
+        {
+            return fallback;
+        }
+
+        return mValues[name] is JsonValue value && value.TryGetValue<T>(out var read)
+            ? read
+            : throw new InvalidDataException($"{Path}: \"{name}\" must be a number.");
+    }
 }

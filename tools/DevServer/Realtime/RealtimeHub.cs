@@ -90,30 +90,36 @@ internal sealed partial class RealtimeHub
             }
 
             var cid = root.TryGetProperty("cid", out var c) && c.ValueKind == JsonValueKind.String ? c.GetString() : null;
-            if (root.TryGetProperty("matchmaker_add", out var add))
-            {
-                AddTicket(from, cid, add);
-            }
-            else if (root.TryGetProperty("matchmaker_remove", out var remove))
-            {
-                RemoveTicket(from, cid, remove);
-            }
-            else if (root.TryGetProperty("match_join", out var join))
-            {
-                Join(from, cid, join);
-            }
-            else if (root.TryGetProperty("match_leave", out var leave))
-            {
-                Leave(from, cid, leave);
-            }
-            else if (root.TryGetProperty("match_data_send", out var data))
-            {
-                Relay(from, data);
-            }
-            else
-            {
-                from.Send(Frame.Error(cid, RealtimeErrors.UnrecognizedPayload, "Unrecognized message"));
-            }
+            // Readers check each member's JSON kind, so a malformed payload is refused, never thrown.
+            Dispatch(from, cid, root);
+        }
+    }
+
+    private void Dispatch(SocketConnection from, string? cid, JsonElement root)
+    {
+        if (root.TryGetProperty("matchmaker_add", out var add))
+        {
+            AddTicket(from, cid, add);
+        }
+        else if (root.TryGetProperty("matchmaker_remove", out var remove))
+        {
+            RemoveTicket(from, cid, remove);
+        }
+        else if (root.TryGetProperty("match_join", out var join))
+        {
+            Join(from, cid, join);
+        }
+        else if (root.TryGetProperty("match_leave", out var leave))
+        {
+            Leave(from, cid, leave);
+        }
+        else if (root.TryGetProperty("match_data_send", out var data))
+        {
+            Relay(from, data);
+        }
+        else
+        {
+            from.Send(Frame.Error(cid, RealtimeErrors.UnrecognizedPayload, "Unrecognized message"));
         }
     }
 

@@ -26,7 +26,7 @@ internal sealed class SocketConnection
         FullMode = BoundedChannelFullMode.Wait,
     });
 
-    private string? mServerCloseReason;
+    private volatile string? mServerCloseReason;
 
     public SocketConnection(WebSocket socket, RealtimeHub hub, Presence self)
     {
@@ -40,7 +40,7 @@ internal sealed class SocketConnection
     /// <summary>Ids of the matches this socket is in (hub lock).</summary>
     public HashSet<string> Matches { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Queues one text frame; false when the socket is closing or its queue is full.</summary>
+    /// <summary>Queues one text frame; false when the socket is closing or its queue is full (which cuts it off).</summary>
     public bool Send(string frame)
     {
         if (mOutgoing.Writer.TryWrite(frame))
@@ -48,7 +48,11 @@ internal sealed class SocketConnection
             return true;
         }
 
-        mSocket.Abort();
+        if (mServerCloseReason is null && mSocket.State == WebSocketState.Open)
+        {
+            mSocket.Abort();
+        }
+
         return false;
     }
 

@@ -11,7 +11,8 @@ namespace Zelvo;
 /// <summary>
 /// What the framework keeps for the whole process, across soft restarts: the event bus, the config
 /// cache, the root object "Zelvo" and its time machine component, the Lua machines, the debug
-/// panel's options and the log's tail, the web VFS's init-exception listeners. It also holds the
+/// panel's options and the log's tail, the web VFS's init-exception listeners, the app's own
+/// process-lifetime objects (<see cref="XProcess"/>). It also holds the
 /// current <see cref="CoreScope"/>, which a soft restart replaces.
 /// </summary>
 /// <remarks>
@@ -50,6 +51,9 @@ internal sealed class ProcessScope
 
     /// <summary>The listeners of web VFS failures during start-up, in the order added; never removed.</summary>
     public List<Action<VFSException>> VFSInitExceptionListeners { get; } = [];
+
+    /// <summary>The app's own process-lifetime objects, one per type (<see cref="XProcess"/>).</summary>
+    public Dictionary<Type, object> AppObjects { get; } = [];
 
     /// <summary>How many times the debug panel was initialised.</summary>
     public int DebugPanelInits { get; set; }
