@@ -7,8 +7,7 @@ namespace Miravel.Games;
 /// <summary>
 /// The game's types Lua scripts reach by full name (the play screen and its parameters, the result
 /// screen's confetti, the player's settings, the game-server client, matchmaking, the online match
-/// and the strip of other players); bound into the Lua
-/// host's machine at start-up.
+/// and the strip of other players); bound into the Lua host's machine at start-up.
 /// </summary>
 [LuaExport(typeof(GamePlayUICtrl))]
 [LuaExport(typeof(GamePlayUIOpenParam))]
