@@ -113,6 +113,27 @@ public sealed partial class OnlineRaceTests : IAsyncLifetime
     }
 
     [WindowFact]
+    public void A_player_who_drops_out_mid_race_shows_as_left_and_the_other_plays_on_to_the_result()
+    {
+        using var alpha = Start("alpha", Path.Combine(mFolder.FullName, "alpha"));
+        using var bravo = Start("bravo", Path.Combine(mFolder.FullName, "bravo"));
+        Register(alpha, Alpha);
+        Register(bravo, Bravo);
+        RaceOf(alpha);
+        RaceOf(bravo);
+        FindAll(bravo);
+
+        // Bravo's process ends without leaving: its socket drops and the server tells alpha.
+        bravo.Kill();
+        alpha.WaitFor(@"\[Miravel\] Race: bravo\.player left$", seconds: 20);
+        FindAll(alpha);
+        FindAll(alpha);
+        FindAll(alpha);
+        alpha.WaitFor(@"\[Miravel\] Standings: 1\. alpha\.player \d+ won, 2\. bravo\.player \d+ left$");
+        Assert.Equal(0, alpha.Quit());
+    }
+
+    [WindowFact]
     public void Login_and_registration_refusals_are_told_apart_and_the_right_password_logs_in()
     {
         using (var first = Start("first", Path.Combine(mFolder.FullName, "first")))

@@ -162,6 +162,13 @@ internal sealed partial class ControlledApp : IDisposable
         return mProcess.ExitCode;
     }
 
+    /// <summary>Ends the app at once, as a crash or a pulled plug would: nothing is closed or said to the server.</summary>
+    public void Kill()
+    {
+        mProcess.Kill(entireProcessTree: true);
+        mProcess.WaitForExit();
+    }
+
     /// <summary>The app's last lines, for failure messages.</summary>
     public string Tail() => string.Join('\n', Lines.TakeLast(40).Select(l => Name + " | " + l));
 

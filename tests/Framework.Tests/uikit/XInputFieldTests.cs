@@ -27,6 +27,7 @@ public sealed class XInputFieldTests
 
         Assert.Equal("ab😀你好", field.Input.Text);
         Assert.Equal("ab😀你好", field.Label.Content);
+        Assert.False(field.Label.Markup); // typed tags are text, not colour markup
         Assert.Equal(4, field.Input.CaretPosition); // the emoji is two UTF-16 units, one step
         Assert.Equal((2 * 0.5f * FontSize) + FontSize, field.Caret.RectTransform.AnchoredPosition.X);
     }
