@@ -134,7 +134,7 @@ public sealed partial class OnlineRaceTests : IAsyncLifetime
     }
 
     [WindowFact]
-    public void Login_and_registration_refusals_are_told_apart_and_the_right_password_logs_in()
+    public void Login_refusals_are_told_apart_the_right_password_logs_in_and_a_matching_nobody_joins_offers_the_computer()
     {
         using (var first = Start("first", Path.Combine(mFolder.FullName, "first")))
         {
@@ -153,6 +153,13 @@ public sealed partial class OnlineRaceTests : IAsyncLifetime
         Submit(app, Alpha, "another-pass-3", "RegisterButton", @"login failed \(email_taken\)");
         app.Screenshot(Doc("online-login-refused.png"));
         Submit(app, Alpha, Password, "LoginButton", @"logged in as alpha\.player$");
+
+        // Nobody else comes: the time limit offers a game against the computer, which starts offline.
+        app.WaitFor(@"\[Miravel\] Online: matching for 30 s");
+        app.WaitFor(@"\[Miravel\] Online: no players found", seconds: 40);
+        app.Click("ComputerButton");
+        app.WaitFor(@"\[Miravel\] New game with picture groups \S+$");
+        Assert.Empty(app.Centres("OnlineMatching/Background"));
         Assert.Equal(0, app.Quit());
     }
 
