@@ -1,4 +1,5 @@
 using System.Globalization;
+using Miravel.Games;
 using Zelvo.Engine.Raylib;
 
 namespace Miravel.App;
@@ -22,6 +23,9 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
     /// <summary>Whether the game's code is compiled ahead on a pool thread from start-up.</summary>
     public bool WarmUp { get; init; } = true;
 
+    /// <summary>The game server to use instead of the network configuration's ("--server URL"), or null.</summary>
+    public string? Server { get; init; }
+
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var headless = false;
@@ -31,6 +35,7 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
         string? screenshot = null;
         var clicks = new List<ScriptedClick>();
         RectPrint? printRects = null;
+        string? server = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -76,6 +81,19 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
                     clicks.Add(click);
                     i++;
                     break;
+                case "--server":
+                    if (i + 1 >= args.Count)
+                    {
+                        return Refuse("--server needs the URL of a game server (http://HOST:PORT).");
+                    }
+
+                    if (!NetworkServerOverride.TryParseUrl(args[i + 1], out _, out _, out _, out var why))
+                    {
+                        return Refuse($"--server needs the URL of a game server: {why}.");
+                    }
+
+                    server = args[++i];
+                    break;
                 case "--print-rects":
                     if (i + 1 >= args.Count || RectPrint.Parse(args[i + 1]) is not { } print)
                     {
@@ -118,7 +136,7 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
             return Refuse($"--print-rects at frame {rects.Frame} needs the window and --frames {rects.Frame} or more (or no --frames).");
         }
 
-        return new AppOptions(headless, frames ?? 0, false, null, screenshot, clicks) { PrintRects = printRects, WarmUp = warmUp, Control = control };
+        return new AppOptions(headless, frames ?? 0, false, null, screenshot, clicks) { PrintRects = printRects, WarmUp = warmUp, Control = control, Server = server };
     }
 
     // "X,Y@FRAME": whole numbers, the position at or above 0, the frame from 1.

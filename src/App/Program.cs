@@ -1,3 +1,4 @@
+using Miravel.Games;
 using Zelvo;
 using Zelvo.Engine.Application;
 using Zelvo.Engine.Assets;
@@ -22,8 +23,8 @@ public static class Program
     private const string Usage =
         """
         Usage: Miravel.App [--frames N [--screenshot PATH]] [--click X,Y@FRAME ...] [--print-rects [NAMES@]FRAME]
-                          [--no-warm-up] [--control]
-               Miravel.App --headless --frames N [--no-warm-up]
+                          [--no-warm-up] [--control] [--server URL]
+               Miravel.App --headless --frames N [--no-warm-up] [--server URL]
 
           (no options)       open the window and play until it is closed
           --frames N         run N frames (a positive whole number), then exit
@@ -40,6 +41,9 @@ public static class Program
           --control          read commands for automated runs from standard input, one a line:
                              click X,Y | type TEXT | key NAME[+NAME...] | rects NAME[,NAME...] |
                              screenshot PATH | quit; each is answered "control: done ..."
+          --server URL       play online on the game server at URL (http://HOST:PORT, e.g. the dev
+                             server) instead of the one network_conf.asset names; its keys come from
+                             the environment variables MIRAVEL_SERVER_KEY and MIRAVEL_HTTP_KEY
           --help             show this text
 
         Exit codes: 0 done, 1 errors were logged, 2 bad arguments or no window available.
@@ -60,6 +64,12 @@ public static class Program
         {
             Console.Error.WriteLine(error);
             return 2;
+        }
+
+        if (options.Server is { } server)
+        {
+            // The game reads the server from the environment when it makes its network manager.
+            Environment.SetEnvironmentVariable(NetworkServerOverride.UrlVariable, server);
         }
 
         return options.Headless ? RunHeadless(options) : RunWindowed(options);

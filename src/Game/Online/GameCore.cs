@@ -27,7 +27,7 @@ public sealed class GameCore : IDisposable
         {
             lock (sCreateLock)
             {
-                return CoreScoped.Get(() => new GameCore());
+                return XCoreScope.GetOrAdd(() => new GameCore());
             }
         }
     }

@@ -30,7 +30,7 @@ public sealed class GameplayNetwork
     }
 
     /// <summary>The shared facade, made on first use.</summary>
-    public static GameplayNetwork Instance => CoreScoped.Get(() => new GameplayNetwork());
+    public static GameplayNetwork Instance => XCoreScope.GetOrAdd(() => new GameplayNetwork());
 
     /// <summary>Alias of <see cref="Instance"/>.</summary>
     public static GameplayNetwork I => Instance;

@@ -43,7 +43,7 @@ public sealed partial class NetworkManager
             return;
         }
 
-        if (mSession is not { } session || (session.IsExpired && !CanRefresh(session)))
+        if (!IsSessionUsable)
         {
             XLog.PrintW("[Miravel.Online] Not reconnecting: the session has expired; log in again.");
             return;

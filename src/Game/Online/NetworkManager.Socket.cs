@@ -26,6 +26,7 @@ public sealed partial class NetworkManager
     /// <remarks>A failed connection faults the task and leaves the new, unconnected socket held.</remarks>
     public async Task StartSocket()
     {
+        EngineHost.EnsureMainThread("NetworkManager.StartSocket");
         if (mSocket is { IsConnected: true })
         {
             return;
@@ -59,6 +60,7 @@ public sealed partial class NetworkManager
     /// <remarks>When the close fails the task faults and the socket stays held.</remarks>
     public async Task CloseSocket()
     {
+        EngineHost.EnsureMainThread("NetworkManager.CloseSocket");
         StopReconnecting();
         mConnectionLost = false;
         if (mSocket is { IsConnected: true } socket)
@@ -168,11 +170,21 @@ public sealed partial class NetworkManager
         }
     }
 
-    private static void CloseQuietly(ISocket socket)
+    // Closing a socket nobody waits for: a connection that is already going fails its close, which is no error.
+    private static async void CloseQuietly(ISocket socket)
     {
-        if (socket.IsConnected)
+        if (!socket.IsConnected)
         {
-            socket.CloseAsync().Forget();
+            return;
+        }
+
+        try
+        {
+            await socket.CloseAsync();
+        }
+        catch (Exception e)
+        {
+            XLog.PrintW("[Miravel.Online] Closing a socket: " + e.Message);
         }
     }
 }

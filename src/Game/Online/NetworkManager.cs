@@ -82,6 +82,13 @@ public sealed partial class NetworkManager : IDisposable
     /// <summary>Whether a session is held and has not expired.</summary>
     public bool IsSessionValid => mSession is { IsExpired: false };
 
+    /// <summary>
+    /// Whether a session is held that is valid or can be refreshed (its refresh token is valid): the
+    /// player need not log in again. A game server's auth tokens are short-lived, so this, not
+    /// <see cref="IsSessionValid"/>, tells whether to show the login screen.
+    /// </summary>
+    public bool IsSessionUsable => mSession is { } session && (!session.IsExpired || CanRefresh(session));
+
     /// <summary>Whether a socket is held and reports that it is connected.</summary>
     public bool IsSocketConnected => mSocket is { IsConnected: true };
 
@@ -112,10 +119,16 @@ public sealed partial class NetworkManager : IDisposable
     /// <returns>Null on success, else the error that stopped it; the task never faults.</returns>
     public async Task<Exception?> InitClient()
     {
+        EngineHost.EnsureMainThread("NetworkManager.InitClient");
         LastError = E_NetworkError.None;
         try
         {
             var client = new Client(Scheme, Host, Port, ServerKey) { Timeout = RequestTimeoutSeconds };
+            if (mClient is not null)
+            {
+                mClient.ReceivedSessionUpdated -= OnSessionUpdated;
+            }
+
             client.ReceivedSessionUpdated += OnSessionUpdated;
             mClient = client;
 
@@ -160,6 +173,7 @@ public sealed partial class NetworkManager : IDisposable
     public void Login(Action<bool, string> callback, string _email, string _passwd)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        EngineHost.EnsureMainThread("NetworkManager.Login");
         LoginAsync(callback, _email, _passwd, create: false);
     }
 
@@ -167,6 +181,7 @@ public sealed partial class NetworkManager : IDisposable
     public void Register(Action<bool, string> callback, string _email, string _passwd)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        EngineHost.EnsureMainThread("NetworkManager.Register");
         LoginAsync(callback, _email, _passwd, create: true);
     }
 
@@ -176,6 +191,7 @@ public sealed partial class NetworkManager : IDisposable
     /// </summary>
     public void SaveToken()
     {
+        EngineHost.EnsureMainThread("NetworkManager.SaveToken");
         if (string.IsNullOrEmpty(TokenSaveKey))
         {
             XLog.PrintE("保存Token的key为空！");

@@ -1,6 +1,7 @@
 using System.Text;
 using Nakama;
 using Zelvo;
+using Zelvo.Engine.Hosting;
 
 namespace Miravel.Games;
 
@@ -26,6 +27,7 @@ public sealed class OnlineMatch : IDisposable
     /// <summary>The largest text <see cref="Send"/> takes, in UTF-8 bytes (the server relays small messages only).</summary>
     public const int MaxTextBytes = 4096;
 
+    private readonly NetworkManager? mOwnManager;
     private readonly Dictionary<string, IUserPresence> mOthers = new(StringComparer.Ordinal);
     private readonly List<object> mHeld = [];
     private NetworkManager? mManager;
@@ -34,6 +36,9 @@ public sealed class OnlineMatch : IDisposable
     private IUserPresence? mSelf;
     private string mMatchId = "";
     private string? mLastSent;
+
+    // The send in flight: the next one waits for it, so texts leave in order, one frame at a time.
+    private Task mSending = Task.CompletedTask;
     private bool mJoining;
     private Action<string, string>? mOnData;
     private Action<string>? mOnPlayerJoined;
@@ -45,8 +50,14 @@ public sealed class OnlineMatch : IDisposable
     {
     }
 
+    /// <summary>A match over <paramref name="manager"/> rather than <see cref="GameCore.I"/>'s (another player in the same process).</summary>
+    internal OnlineMatch(NetworkManager manager)
+    {
+        mOwnManager = manager;
+    }
+
     /// <summary>The shared match, made on first use.</summary>
-    public static OnlineMatch Instance => CoreScoped.Get(() => new OnlineMatch());
+    public static OnlineMatch Instance => XCoreScope.GetOrAdd(() => new OnlineMatch());
 
     /// <summary>Alias of <see cref="Instance"/>.</summary>
     public static OnlineMatch I => Instance;
@@ -94,7 +105,8 @@ public sealed class OnlineMatch : IDisposable
     /// </summary>
     public async void Join(Action<bool, string>? callback)
     {
-        var manager = GameCore.I.NetworkManager;
+        EngineHost.EnsureMainThread("OnlineMatch.Join");
+        var manager = Manager();
         string? refusal = manager?.LastMatched is null ? "No match was found yet."
             : mJoining || IsJoined ? "Already in a match: leave it first."
             : null;
@@ -152,6 +164,7 @@ public sealed class OnlineMatch : IDisposable
     public bool Send(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        EngineHost.EnsureMainThread("OnlineMatch.Send");
         if (!IsJoined || mManager is null)
         {
             return false;
@@ -164,7 +177,7 @@ public sealed class OnlineMatch : IDisposable
         }
 
         mLastSent = text;
-        SendQuietly(mManager, mMatchId, text);
+        mSending = SendAfter(mSending, mManager, mMatchId, text);
         return true;
     }
 
@@ -182,10 +195,12 @@ public sealed class OnlineMatch : IDisposable
     /// <summary>Stops listening to the manager.</summary>
     void IDisposable.Dispose() => EndMatch();
 
-    private IMatchmakerMatched? Matched() => mJoining || IsJoined ? mMatched : GameCore.I.NetworkManager?.LastMatched;
+    private NetworkManager? Manager() => mOwnManager ?? GameCore.I.NetworkManager;
+
+    private IMatchmakerMatched? Matched() => mJoining || IsJoined ? mMatched : Manager()?.LastMatched;
 
     private IMatchmakerUser[] Users() =>
-        mJoining || IsJoined ? mUsers : [.. GameCore.I.NetworkManager?.LastMatched?.Users ?? []];
+        mJoining || IsJoined ? mUsers : [.. Manager()?.LastMatched?.Users ?? []];
 
     private IMatchmakerUser? UserAt(int index)
     {
@@ -367,15 +382,16 @@ public sealed class OnlineMatch : IDisposable
 
         if (mLastSent is { } last)
         {
-            SendQuietly(manager, matchId, last);
+            mSending = SendAfter(mSending, manager, matchId, last);
         }
 
         ReleaseHeld();
     }
 
     // A send or leave over a connection that has just dropped is expected: it is worth a warning, not an error.
-    private static async void SendQuietly(NetworkManager manager, string matchId, string text)
+    private static async Task SendAfter(Task previous, NetworkManager manager, string matchId, string text)
     {
+        await previous;
         try
         {
             await manager.SendMatchState(matchId, TextOpCode, text);

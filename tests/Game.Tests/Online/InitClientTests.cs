@@ -134,6 +134,10 @@ public sealed class InitClientTests
         using var world = new OnlineWorld();
         world.StopServer();
         var manager = world.NewManager();
+
+        // As shipped, the configuration has no keys.
+        manager.ServerKey = "";
+        manager.HttpKey = "";
         var watch = System.Diagnostics.Stopwatch.StartNew();
 
         var error = world.Run(manager.InitClient());

@@ -25,7 +25,7 @@ internal sealed class OnlineWorld : IDisposable
     private readonly List<NetworkManager> mManagers = [];
     private readonly LogGuard mLog;
 
-    public OnlineWorld(Func<DevServerSettings, DevServerSettings>? tweak = null)
+    public OnlineWorld(Func<DevServerSettings, DevServerSettings>? tweak = null, bool rethrow = true)
     {
         FrameworkState.Reset();
         mLog = LogGuard.Start();
@@ -33,7 +33,7 @@ internal sealed class OnlineWorld : IDisposable
         {
             Backend = new RecordingRenderBackend(),
             Clock = Clock,
-            RethrowFrameFailures = true,
+            RethrowFrameFailures = rethrow,
             App = new AppFacts
             {
                 ContentPath = OnlineContent.ContentPath,
@@ -81,6 +81,29 @@ internal sealed class OnlineWorld : IDisposable
         var manager = new NetworkManager { Host = "127.0.0.1", Port = Port, ServerKey = ServerKey, HttpKey = HttpKey };
         mManagers.Add(manager);
         return manager;
+    }
+
+    /// <summary>
+    /// <see cref="GameCore.I"/>'s manager, made by <see cref="GameCore.InitNetwork"/> from the bundled
+    /// configuration with the server named by the environment, as the app's "--server" option does.
+    /// </summary>
+    public NetworkManager InitGameCore()
+    {
+        try
+        {
+            Environment.SetEnvironmentVariable(NetworkServerOverride.UrlVariable, $"http://127.0.0.1:{Port}");
+            Environment.SetEnvironmentVariable(NetworkServerOverride.ServerKeyVariable, ServerKey);
+            Environment.SetEnvironmentVariable(NetworkServerOverride.HttpKeyVariable, HttpKey);
+            GameCore.I.InitNetwork();
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(NetworkServerOverride.UrlVariable, null);
+            Environment.SetEnvironmentVariable(NetworkServerOverride.ServerKeyVariable, null);
+            Environment.SetEnvironmentVariable(NetworkServerOverride.HttpKeyVariable, null);
+        }
+
+        return GameCore.I.NetworkManager!;
     }
 
     /// <summary>Steps frames until <paramref name="task"/> completes (network I/O runs meanwhile) and returns its result.</summary>

@@ -6,7 +6,7 @@ namespace Zelvo;
 /// <summary>
 /// What one core owns and a soft restart replaces: the <see cref="XCore"/>, its service container
 /// (and so the services, the VFS's bundle registry and the UI kit's open UIs), the message box's state
-/// and the objects the layers above keep for one core (<see cref="CoreScoped"/>).
+/// and the objects the layers above keep for one core (<see cref="XCoreScope"/>).
 /// </summary>
 /// <remarks>
 /// Made by <see cref="ProcessScope.Core"/> on first use; disposed whole by
