@@ -13,7 +13,7 @@ internal static class AppProcess
     /// <summary>
     /// Runs the app with <paramref name="args"/> on the test display (or without a display when
     /// <paramref name="display"/> is "", or on the named one), its data folder in a temp folder and
-    /// its device language English. <paramref name="appFolder"/> runs another copy of the app than
+    /// its device language English, as a player who has seen the guide. <paramref name="appFolder"/> runs another copy of the app than
     /// its own build output.
     /// </summary>
     public static Result Run(IEnumerable<string> args, string? display = null, string? appFolder = null)
@@ -30,6 +30,7 @@ internal static class AppProcess
             start.RedirectStandardOutput = true;
             start.RedirectStandardError = true;
             start.Environment["XDG_DATA_HOME"] = data.FullName;
+            SeenGuide.Write(Path.Combine(data.FullName, "Miravel"));
 
             // The device language picks the region: English, whatever the machine's locale.
             start.Environment.Remove("LC_ALL");

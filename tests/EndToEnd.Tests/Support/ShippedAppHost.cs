@@ -19,6 +19,7 @@ internal sealed class ShippedAppHost : IDisposable
     {
         FrameworkState.Reset();
         mData = Directory.CreateTempSubdirectory(dataPrefix).FullName;
+        SeenGuide.Write(mData);
         Log = LogGuard.Start();
 
         // Layout runs in the render phase: the recording backend has one, and draws nothing.
