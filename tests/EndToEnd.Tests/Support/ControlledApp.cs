@@ -7,8 +7,8 @@ namespace Zelvo.EndToEnd.Tests.Support;
 /// <summary>
 /// The real app as a child process in its window on the test display, driven through its
 /// <c>--control</c> commands: it waits for the log lines the game prints, clicks UI objects by
-/// name, types, and takes screenshots. Its data folder is its own (so its stored session is), and
-/// its language is English.
+/// name, types, and takes screenshots. Its data folder is its own (so its stored session is), it
+/// has seen the guide, and its language is English.
 /// </summary>
 /// <remarks>Disposing quits the app (killing it when it does not end within a few seconds); the data folder stays with the caller.</remarks>
 internal sealed partial class ControlledApp : IDisposable
@@ -23,6 +23,14 @@ internal sealed partial class ControlledApp : IDisposable
     public ControlledApp(string name, string dataFolder, IReadOnlyDictionary<string, string> environment)
     {
         Name = name;
+
+        // A player who has seen the guide, so its first-start dialogue does not cover the menu.
+        var persistent = Path.Combine(dataFolder, "Miravel");
+        if (!File.Exists(Path.Combine(persistent, "appCache", "settings.json")))
+        {
+            SeenGuide.Write(persistent);
+        }
+
         var executable = Path.Combine(AppBuild.Folder, "Miravel.App.dll");
         Assert.True(File.Exists(executable), $"The app is not built at {AppBuild.Folder}.");
         var start = new ProcessStartInfo("dotnet")
