@@ -21,12 +21,12 @@ echo '{ "GuideSeen": true }' > "$data/Miravel/appCache/settings.json"
 export XDG_DATA_HOME="$data"
 if command -v xvfb-run >/dev/null 2>&1; then run=(xvfb-run -a); else run=(); fi
 
-# (640, 387) and (640, 500) are the centres of Play and of the language button at 1280 x 720; the
+# (640, 357) and (640, 533) are the centres of Play and of the language button at 1280 x 720; the
 # window tests (tests/EndToEnd.Tests/App) work them out from the menu's template, and check that
 # the engine lays the buttons out there.
 "${run[@]}" "${app[@]}" --frames 40 --screenshot docs/menu.png
-"${run[@]}" "${app[@]}" --frames 40 --click 640,500@30 --screenshot docs/menu-zh.png
-"${run[@]}" "${app[@]}" --frames 90 --click 640,387@30 --screenshot docs/play.png
+"${run[@]}" "${app[@]}" --frames 40 --click 640,533@30 --screenshot docs/menu-zh.png
+"${run[@]}" "${app[@]}" --frames 90 --click 640,357@30 --screenshot docs/play.png
 
 # A first start in Simplified Chinese (a data folder with no settings yet): the guide's greeting.
 first=$(mktemp -d)
