@@ -71,6 +71,7 @@ public class XInputField : Behaviour, IPointerDownHandler, IKeyDownHandler, ITex
     private Vector2 mTextPosition;
     private float mBlinkStart;
     private string? mShown;
+    private (string Text, string Mask, string Shown)? mMaskedText;
 
     /// <summary>The field's text; setting it cuts it to <see cref="CharacterLimit"/> and puts the caret at its end.</summary>
     public string Text
@@ -368,7 +369,7 @@ public class XInputField : Behaviour, IPointerDownHandler, IKeyDownHandler, ITex
         yield return text.Length;
     }
 
-    // What the text shows: the text, or one mask per text element.
+    // What the text shows: the text, or one mask per text element (made again only when the text or the mask changed).
     private string Shown()
     {
         if (!IsPassword)
@@ -376,7 +377,13 @@ public class XInputField : Behaviour, IPointerDownHandler, IKeyDownHandler, ITex
             return mText;
         }
 
-        return string.Concat(Enumerable.Repeat(MaskCharacter ?? "*", new StringInfo(mText).LengthInTextElements));
+        var mask = MaskCharacter ?? "*";
+        if (mMaskedText is not { } cached || !ReferenceEquals(cached.Text, mText) || cached.Mask != mask)
+        {
+            mMaskedText = (mText, mask, string.Concat(Enumerable.Repeat(mask, new StringInfo(mText).LengthInTextElements)));
+        }
+
+        return mMaskedText.Value.Shown;
     }
 
     // A position of the text in shown units: a password's mask may differ in length.
