@@ -233,6 +233,7 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
             RaylibApi.EndDrawing();
         }
 
+        mRenderer.Dispose();
         mTextures.Dispose();
         mFonts.Dispose();
         RaylibApi.CloseWindow();

@@ -1,5 +1,6 @@
 using Zelvo.Engine.Application;
 using Zelvo.Engine.Assets;
+using Zelvo.Engine.Audio;
 using Zelvo.Engine.Objects;
 using Zelvo.Engine.UI;
 
@@ -14,6 +15,7 @@ namespace Zelvo.Engine.Lua.Exports;
 [LuaExport(typeof(RectTransform))]
 [LuaExport(typeof(TextAsset))]
 [LuaExport(typeof(AudioClip))]
+[LuaExport(typeof(AudioSource))]
 [LuaExport(typeof(AppFacts))]
 [LuaExport(typeof(Graphic))]
 [LuaExport(typeof(MaskableGraphic))]

@@ -101,6 +101,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>The sound backend.</summary>
     public IAudioBackend Audio { get; }
 
+    /// <summary>What the audio sources started, in order, whichever the backend.</summary>
+    public AudioPlayRecord PlayedSounds { get; } = new();
+
     /// <summary>The engine's random numbers.</summary>
     public EngineRandom Random { get; }
 

@@ -13,6 +13,8 @@ namespace Miravel.Games;
 /// seconds; finding all of a group's differences moves on to the next group. Finishing the last
 /// group wins, running out of time loses; either way the screen opens "resultScreen" with a
 /// <see cref="ResultOpenUIParam"/> and closes itself. "btn_Close" closes it without a result.
+/// Finds, misses (taps on a picture away from its tap areas), completed groups and the clock's
+/// last five seconds sound on the effects track (<see cref="GameSound"/>); the result screen sounds the outcome.
 /// </summary>
 /// <remarks>
 /// Open it with <c>UIKit.I.OpenUI(typeof(GamePlayUICtrl), new OpenUIParam { UIName = "gameplay", Param = ... })</c>.
@@ -43,6 +45,9 @@ public sealed partial class GamePlayUICtrl : UIController
 
     /// <summary>The event-bus event that carries a <see cref="PlayProgress"/> at the start, at every found difference and at the end of a game.</summary>
     public const string ProgressEventName = "Miravel_OnPlayProgress";
+
+    /// <summary>The clock ticks audibly at each of its last seconds, from this many.</summary>
+    public const int TickingSeconds = 5;
 
     private readonly List<int> mClickedList = [];
     private GamePlayUIOpenParam? mOpenUIArgs;
@@ -120,6 +125,8 @@ public sealed partial class GamePlayUICtrl : UIController
     [ButtonOnClick("btn_Close")]
     public void OnCloseClicked()
     {
+        GameSound.PlayEffect(GameSound.Click);
+
         if (!mResultSent)
         {
             mResultSent = true;
@@ -150,6 +157,10 @@ public sealed partial class GamePlayUICtrl : UIController
         go_trigger?.SetActive(false);
         go_error?.SetActive(false);
         go_tick_tpl?.SetActive(false);
+
+        // A tap on a picture that reaches the picture itself found no difference.
+        img_a?.GetComponent<XButton>()?.OnClick.AddListener(OnMissTapped);
+        img_b?.GetComponent<XButton>()?.OnClick.AddListener(OnMissTapped);
     }
 
     /// <inheritdoc />
@@ -176,6 +187,10 @@ public sealed partial class GamePlayUICtrl : UIController
                 {
                     mCurTimer_show = shown = whole;
                     ShowTimer(whole);
+                    if (whole is > 0 and <= TickingSeconds)
+                    {
+                        GameSound.PlayEffect(GameSound.Tick);
+                    }
                 }
             }
 
@@ -260,6 +275,7 @@ public sealed partial class GamePlayUICtrl : UIController
 
         if (mClickedList.Count < mCurImageModel.Infos.Length)
         {
+            GameSound.PlayEffect(GameSound.Hit);
             SendProgress(PlayProgress.Playing, mCurScore);
             return;
         }
@@ -268,13 +284,24 @@ public sealed partial class GamePlayUICtrl : UIController
         if (mCurImageIndex + 1 < mGameImagePaths.Count)
         {
             XLog.Print("切下一组图");
+            GameSound.PlayEffect(GameSound.Group);
             SetImgsByIndex(mCurImageIndex + 1);
             SendProgress(PlayProgress.Playing, mCurScore);
             return;
         }
 
+        // The result screen sounds the win.
+
         XLog.Print("所有图都完了");
         SendResult(win: true, mCurScore);
+    }
+
+    private void OnMissTapped()
+    {
+        if (IsPlaying)
+        {
+            GameSound.PlayEffect(GameSound.Miss);
+        }
     }
 
     private void ResetClock()

@@ -6,7 +6,7 @@ namespace Miravel.Games.Tests.GamePlay;
 /// <summary>
 /// The content the play screen tests run over, built once per test run in a temp folder and bundled
 /// by the app's own bundler: the repository's resource store (configurations and font), the
-/// framework's Lua files with a start-up script that does nothing, the shipped "gameplay" template
+/// framework's Lua files with a start-up script that does nothing, the shipped sounds, "gameplay" template
 /// and guide dialogues,
 /// a "resultScreen" template whose <see cref="ResultProbe"/> records what it is opened with, and
 /// small picture groups.
@@ -59,6 +59,7 @@ internal static class PlayContent
         GameTestFiles.CopyFolder(Path.Combine(repository, "Assets", "Game", "Dialogue"), Path.Combine(content, "Assets", "Game", "Dialogue"));
         GameTestFiles.CopyFolder(Path.Combine(repository, "Assets", "UI", "Gameplay"), Path.Combine(content, "Assets", "UI", "Gameplay"));
         GameTestFiles.CopyFolder(Path.Combine(repository, "Assets", "Zelvo"), Path.Combine(content, "Assets", "Zelvo"));
+        GameTestFiles.CopyFolder(Path.Combine(repository, "Assets", "Game", "Audio"), Path.Combine(content, "Assets", "Game", "Audio"));
         Write(content, "Assets/Game/Lua/main.lua.txt", "-- The tests open what they need themselves.\n");
         Write(content, "Assets/UI/ResultScreen/ResultScreen.prefab", ResultTemplate);
 

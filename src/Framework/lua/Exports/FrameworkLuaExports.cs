@@ -1,6 +1,7 @@
 using Zelvo.Engine.Lua;
 using Zelvo.Exceptions;
 using Zelvo.I18NKit;
+using Zelvo.Sound;
 using Zelvo.TimeMachines;
 using Zelvo.UIKits;
 
@@ -37,6 +38,13 @@ namespace Zelvo.Lua.Exports;
 [LuaExport(typeof(XI18N))]
 [LuaExport(typeof(IXI18N))]
 [LuaExport(typeof(XI18NMgr))]
+[LuaExport(typeof(XSound))]
+[LuaExport(typeof(IXSound))]
+[LuaExport(typeof(XSoundMgr))]
+[LuaExport(typeof(ISoundTrack))]
+[LuaExport(typeof(SoundTrack))]
+[LuaExport(typeof(SoundTrack.E_PlayMode))]
+[LuaExport(typeof(SoundTrack.E_SwitchMode))]
 internal static partial class FrameworkLuaExports
 {
 }
