@@ -27,12 +27,12 @@ shot() {
   rm -rf "$data"
 }
 
-# (640, 387) and (640, 500) are the centres of Play and of the language button at 1280 x 720; the
+# (640, 357) and (640, 533) are the centres of Play and of the language button at 1280 x 720; the
 # window tests (tests/EndToEnd.Tests/App) work them out from the menu's template, and check that
 # the engine lays the buttons out there. (132, 67) is the centre of Settings in the top left corner.
 shot --frames 40 --screenshot docs/menu.png
-shot --frames 40 --click 640,500@30 --screenshot docs/menu-zh.png
-shot --frames 90 --click 640,387@30 --screenshot docs/play.png
+shot --frames 40 --click 640,533@30 --screenshot docs/menu-zh.png
+shot --frames 90 --click 640,357@30 --screenshot docs/play.png
 shot --frames 40 --click 132,67@30 --screenshot docs/settings.png
 
 # A first start in Simplified Chinese (a data folder with no settings yet): the guide's greeting.

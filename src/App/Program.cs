@@ -23,7 +23,7 @@ public static class Program
     private const string Usage =
         """
         Usage: Miravel.App [--frames N [--screenshot PATH]] [--click X,Y@FRAME ...] [--print-rects [NAMES@]FRAME]
-                          [--no-warm-up] [--server URL]
+                          [--no-warm-up] [--control] [--server URL]
                Miravel.App --headless --frames N [--no-warm-up] [--server URL]
 
           (no options)       open the window and play until it is closed
@@ -38,6 +38,9 @@ public static class Program
                              show in frame FRAME, in the window pixels --click takes
           --no-warm-up       do not compile the game's code ahead on a background thread at start
                              (the first game then compiles it as it plays)
+          --control          read commands for automated runs from standard input, one a line:
+                             click X,Y | type TEXT | key NAME[+NAME...] | rects NAME[,NAME...] |
+                             screenshot PATH | quit; each is answered "control: done ..."
           --server URL       play online on the game server at URL (http://HOST:PORT, e.g. the dev
                              server) instead of the one network_conf.asset names; its keys come from
                              the environment variables MIRAVEL_SERVER_KEY and MIRAVEL_HTTP_KEY
@@ -117,6 +120,11 @@ public static class Program
         });
         backend.DefaultFont = LoadDefaultFont();
         options.PrintRects?.Attach(host);
+        if (options.Control)
+        {
+            RemoteControl.Start(host, backend);
+        }
+
         return Play(host, options, () =>
         {
             if (options.Frames == 0)

@@ -44,12 +44,16 @@ public sealed partial class GamePlayUICtrl : UIController
     /// <summary>Points a found difference adds.</summary>
     public const int ScorePerHit = 20;
 
+    /// <summary>The event-bus event that carries a <see cref="PlayProgress"/> at the start, at every found difference and at the end of a game.</summary>
+    public const string ProgressEventName = "Miravel_OnPlayProgress";
+
     /// <summary>The clock ticks audibly at each of its last seconds, from this many.</summary>
     public const int TickingSeconds = 5;
 
     private readonly List<int> mClickedList = [];
     private GamePlayUIOpenParam? mOpenUIArgs;
     private int mScore;
+    private int mFoundInGame;
     private GameImageItemModel mCurImageModel = new() { Infos = [] };
 
     // Set when the result UI is asked for, so one game never sends two results: after a win this UI
@@ -123,6 +127,13 @@ public sealed partial class GamePlayUICtrl : UIController
     public void OnCloseClicked()
     {
         GameSound.PlayEffect(GameSound.Click);
+
+        if (!mResultSent)
+        {
+            mResultSent = true;
+            SendProgress(PlayProgress.Closed, mCurScore);
+        }
+
         CloseMe();
     }
 
@@ -234,6 +245,7 @@ public sealed partial class GamePlayUICtrl : UIController
         ResetClock();
         IsPlaying = true;
         SetImgsByIndex(0);
+        SendProgress(PlayProgress.Playing, 0);
     }
 
     // A tap on the tap area of difference `index` of the group on screen.
@@ -254,6 +266,7 @@ public sealed partial class GamePlayUICtrl : UIController
         mCurTimer += SecondsPerHit;
         mCurTimer_show += SecondsPerHit;
         mCurScore += ScorePerHit;
+        mFoundInGame++;
 
         var imgA = Required(img_a, "ImgA");
         var imgB = Required(img_b, "ImgB");
@@ -269,6 +282,7 @@ public sealed partial class GamePlayUICtrl : UIController
         if (mClickedList.Count < mCurImageModel.Infos.Length)
         {
             GameSound.PlayEffect(GameSound.Hit);
+            SendProgress(PlayProgress.Playing, mCurScore);
             return;
         }
 
@@ -278,6 +292,7 @@ public sealed partial class GamePlayUICtrl : UIController
             XLog.Print("切下一组图");
             GameSound.PlayEffect(GameSound.Group);
             SetImgsByIndex(mCurImageIndex + 1);
+            SendProgress(PlayProgress.Playing, mCurScore);
             return;
         }
 
@@ -320,6 +335,7 @@ public sealed partial class GamePlayUICtrl : UIController
         }
 
         mResultSent = true;
+        SendProgress(win ? PlayProgress.Won : PlayProgress.Lost, score);
         try
         {
             UIKit.I.OpenUI(ResultUIName, new ResultOpenUIParam { PlayerName = "", WinGame = win, Score = score });
@@ -329,6 +345,9 @@ public sealed partial class GamePlayUICtrl : UIController
             CloseMe();
         }
     }
+
+    private void SendProgress(string state, long score) =>
+        XEvent.Call(ProgressEventName, new PlayProgress { Found = mFoundInGame, Score = score, Group = Math.Max(0, mCurImageIndex), State = state });
 
     private static T Required<T>(T? bound, string injectName)
         where T : class =>

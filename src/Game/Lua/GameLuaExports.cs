@@ -6,8 +6,8 @@ namespace Miravel.Games;
 
 /// <summary>
 /// The game's types Lua scripts reach by full name (the play screen and its parameters, the result
-/// screen's confetti, the player's settings, the game's sound, the game-server client, matchmaking
-/// and the online match); bound into the Lua host's machine at start-up.
+/// screen's confetti, the player's settings, the game's sound, the game-server client, matchmaking,
+/// the online match and the strip of other players); bound into the Lua host's machine at start-up.
 /// </summary>
 [LuaExport(typeof(GamePlayUICtrl))]
 [LuaExport(typeof(GamePlayUIOpenParam))]
@@ -18,6 +18,8 @@ namespace Miravel.Games;
 [LuaExport(typeof(ParticleEffect))]
 [LuaExport(typeof(GameSettings))]
 [LuaExport(typeof(GameSound))]
+[LuaExport(typeof(OpponentsStrip))]
+[LuaExport(typeof(PlayProgress))]
 [LuaExport(typeof(GameCore))]
 [LuaExport(typeof(NetworkManager))]
 [LuaExport(typeof(NetworkForLua))]

@@ -33,6 +33,7 @@ namespace Zelvo.Lua.Exports;
 [LuaExport(typeof(XButton))]
 [LuaExport(typeof(XImage))]
 [LuaExport(typeof(XText))]
+[LuaExport(typeof(XInputField))]
 [LuaExport(typeof(LuaBehaviour))]
 [LuaExport(typeof(XI18N))]
 [LuaExport(typeof(IXI18N))]
