@@ -13,11 +13,12 @@ public static class Program
     private const int MaxClients = 1000;
 
     private const string Usage = """
-        Usage: dotnet run -c Release --project bench/DevServer.Load [-- --clients N] [--interval S] [--time-limit S]
+        Usage: dotnet run -c Release --project bench/DevServer.Load [-- --clients N] [--interval S] [--time-limit S] [--results FILE]
 
           --clients N      simulated players (default 100, at most 1000)
           --interval S     the server's matchmaker interval in seconds (default 1.0, the server's default)
           --time-limit S   the whole run stops after S seconds (default 120)
+          --results FILE   also write the figures to FILE as JSON (what the performance report reads)
           --help           show this text
 
         Starts the dev server from its build as a child process on a free port of 127.0.0.1 over a
@@ -30,6 +31,7 @@ public static class Program
         var clients = 100;
         var interval = 1.0;
         var limit = 120.0;
+        string? results = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -41,6 +43,9 @@ public static class Program
                 case "--interval" when i + 1 < args.Length && double.TryParse(args[++i], CultureInfo.InvariantCulture, out interval) && interval is >= 0.01 and <= 60:
                 case "--time-limit" when i + 1 < args.Length && double.TryParse(args[++i], CultureInfo.InvariantCulture, out limit) && limit is > 0 and <= 600:
                     break;
+                case "--results" when i + 1 < args.Length:
+                    results = Path.GetFullPath(args[++i]);
+                    break;
                 default:
                     Console.Error.WriteLine($"DevServer.Load: bad option '{args[i]}' (see --help).");
                     return 2;
@@ -50,7 +55,14 @@ public static class Program
         using var time = new CancellationTokenSource(TimeSpan.FromSeconds(limit));
         try
         {
-            return await RunAsync(clients, interval, time.Token);
+            var figures = new LoadFigures(clients, interval);
+            var exit = await RunAsync(figures, time.Token);
+            if (results is not null)
+            {
+                figures.Write(results);
+            }
+
+            return exit;
         }
         catch (Exception error) when (error is OperationCanceledException or TimeoutException)
         {
@@ -59,34 +71,35 @@ public static class Program
         }
     }
 
-    private static async Task<int> RunAsync(int count, double interval, CancellationToken ct)
+    private static async Task<int> RunAsync(LoadFigures figures, CancellationToken ct)
     {
+        var (count, interval) = (figures.Clients, figures.IntervalSeconds);
         await using var server = await ServerProcess.StartAsync(interval, ct);
         var admin = server.NewClient();
         var idle = await server.StatsAsync(admin);
         Console.WriteLine($"Dev server on port {server.Port}, matchmaker interval {interval} s, {count} clients.");
-        Console.WriteLine($"  idle:              {idle.Memory}");
+        figures.Say("idle", idle.Memory);
 
         var players = Enumerable.Range(0, count).Select(i => new LoadClient(server.NewClient(), $"load{i:D4}@example.com")).ToList();
         var registered = await TimedAsync(() => Task.WhenAll(players.Select(p => p.AuthenticateAsync(create: true))));
-        Console.WriteLine($"  register:          {count / registered.TotalSeconds,8:F1} /s  ({count} in {registered.TotalMilliseconds:F0} ms)");
+        figures.Say("register", $"{count / registered.TotalSeconds,8:F1} /s  ({count} in {registered.TotalMilliseconds:F0} ms)");
         var loggedIn = await TimedAsync(() => Task.WhenAll(players.Select(p => p.AuthenticateAsync(create: false))));
-        Console.WriteLine($"  log in:            {count / loggedIn.TotalSeconds,8:F1} /s  ({count} in {loggedIn.TotalMilliseconds:F0} ms)");
+        figures.Say("log in", $"{count / loggedIn.TotalSeconds,8:F1} /s  ({count} in {loggedIn.TotalMilliseconds:F0} ms)");
         var connected = await TimedAsync(() => Task.WhenAll(players.Select(p => p.ConnectAsync())));
-        Console.WriteLine($"  sockets:           {count} open in {connected.TotalMilliseconds:F0} ms");
+        figures.Say("sockets", $"{count} open in {connected.TotalMilliseconds:F0} ms");
 
         // Tickets arrive spread over one interval, as players would, not all just before a tick.
         await Task.WhenAll(players.Select((p, i) => p.MatchmakeAsync(TimeSpan.FromSeconds(interval * i / count), ct)));
         var waits = players.Select(p => p.TicketToMatched.TotalMilliseconds).Order().ToList();
         var sizes = players.GroupBy(p => p.MatchSize).OrderBy(g => g.Key).Select(g => $"{g.Count() / g.Key} of {g.Key}");
-        Console.WriteLine($"  ticket to matched: median {Percentile(waits, 0.5):F0} ms, p95 {Percentile(waits, 0.95):F0} ms, max {waits[^1]:F0} ms "
+        figures.Say("ticket to matched", $"median {Percentile(waits, 0.5):F0} ms, p95 {Percentile(waits, 0.95):F0} ms, max {waits[^1]:F0} ms "
             + $"(interval {interval * 1000:F0} ms, tickets spread over one interval)");
-        Console.WriteLine($"  matches:           {string.Join(", ", sizes)}");
+        figures.Say("matches", string.Join(", ", sizes));
 
         var relayed = await TimedAsync(() => Task.WhenAll(players.Select(p => p.JoinAndRelayAsync(ct))));
         var peak = await server.StatsAsync(admin);
-        Console.WriteLine($"  join and relay:    every player heard every other member in {relayed.TotalMilliseconds:F0} ms");
-        Console.WriteLine($"  peak:              {peak.Sockets} sockets, {peak.Tickets} tickets, {peak.Matches} matches; {peak.Memory}");
+        figures.Say("join and relay", $"every player heard every other member in {relayed.TotalMilliseconds:F0} ms");
+        figures.Say("peak", $"{peak.Sockets} sockets, {peak.Tickets} tickets, {peak.Matches} matches; {peak.Memory}", $"{count} sockets, no ticket", peak.Sockets == count && peak.Tickets == 0);
 
         await Task.WhenAll(players.Select(p => p.CloseAsync()));
         var clock = Stopwatch.StartNew();
@@ -98,12 +111,12 @@ public static class Program
         }
 
         var clean = (after.Sockets, after.Tickets, after.Matches) == (0, 0, 0);
-        Console.WriteLine($"  after disconnect:  {after.Sockets} sockets, {after.Tickets} tickets, {after.Matches} matches "
-            + $"({(clean ? "nothing left" : "LEFT BEHIND")}, {clock.ElapsedMilliseconds} ms); {after.Accounts} accounts kept; {after.Memory}");
+        figures.Say("after disconnect", $"{after.Sockets} sockets, {after.Tickets} tickets, {after.Matches} matches "
+            + $"({(clean ? "nothing left" : "LEFT BEHIND")}, {clock.ElapsedMilliseconds} ms); {after.Accounts} accounts kept; {after.Memory}", "nothing left", clean);
 
         var exit = await server.InterruptAsync();
         var stopped = exit == 0 && server.Output.Contains("Stopped.");
-        Console.WriteLine($"  stop on SIGINT:    {(stopped ? "clean, exit code 0" : $"NOT clean (exit code {exit?.ToString(CultureInfo.InvariantCulture) ?? "killed"})")}");
+        figures.Say("stop on SIGINT", stopped ? "clean, exit code 0" : $"NOT clean (exit code {exit?.ToString(CultureInfo.InvariantCulture) ?? "killed"})", "clean", stopped);
         return clean && stopped && peak.Sockets == count && peak.Tickets == 0 ? 0 : 1;
     }
 

@@ -20,9 +20,8 @@ internal static class PlayMeasure
         using var player = new GamePlayer();
         var records = new List<GameRecord>();
         var uses = new List<SortedDictionary<string, BundleUse>>();
-        long heapAfterFirst = 0;
-        long heapAfterLast = 0;
-        long residentAfterFirst = 0;
+        var heaps = new List<long>(games);
+        var residents = new List<long>(games);
         for (var game = 1; game <= games; game++)
         {
             var record = player.PlayOneGame();
@@ -38,18 +37,15 @@ internal static class PlayMeasure
             }
 
             uses.Add(BundleUses.Now());
-            if (game == 1 || game == games)
-            {
-                var heap = HeapAfterFullCollection();
-                (heapAfterFirst, heapAfterLast) = game == 1 ? (heap, heap) : (heapAfterFirst, heap);
-                residentAfterFirst = game == 1 ? Resident().Now : residentAfterFirst;
-            }
+            heaps.Add(HeapAfterFullCollection());
+            residents.Add(Resident().Now);
 
             var worst = record.Worst;
             progress.WriteLine(
                 $"game {game}/{games}: score {record.Score}, {record.Frames.Count} frames, "
                 + $"{record.ProcessCpu.TotalMilliseconds / record.Frames.Count:F2} ms CPU a frame, worst frame {worst.Wall.TotalMilliseconds:F1} ms ({worst.Kind}), "
-                + $"{uses[^1].Count} bundles open with {uses[^1].Values.Sum(u => u.Uses)} uses");
+                + $"{uses[^1].Count} bundles open with {uses[^1].Values.Sum(u => u.Uses)} uses, "
+                + $"heap {heaps[^1] / 1048576.0:F2} MB, resident {residents[^1] / 1048576.0:F0} MB");
         }
 
         var (resident, peak) = Resident();
@@ -57,7 +53,7 @@ internal static class PlayMeasure
         var heapClosed = HeapAfterFullCollection();
         var residentClosed = Resident().Now;
         var trimmed = NativeMemory.ReturnFreeMemory() ? Resident().Now : (long?)null;
-        return new PlayFigures(closeUnused, records, uses, heapAfterFirst, heapAfterLast, residentAfterFirst, resident, peak, heapClosed, residentClosed, trimmed);
+        return new PlayFigures(closeUnused, records, uses, heaps, residents, resident, peak, heapClosed, residentClosed, trimmed);
     }
 
     private static (long Now, long Peak) Resident()

@@ -11,12 +11,14 @@ public static class Program
 {
     private const string Usage =
         """
-        Usage: Zelvo.GameMeasure [--launches N] [--games N] [--close-unused-bundles]
+        Usage: Zelvo.GameMeasure [--launches N] [--games N] [--close-unused-bundles] [--results FILE]
 
           --launches N            launches of the app timed to its menu's first frame (default 7; 0 skips them)
           --games N               games played to a win in one window, one after the other (default 20; 0 skips them)
           --close-unused-bundles  close the bundles at 0 uses after each game (the VFS's clean-up,
                                   which the game does not run): the figures a game that runs it would have
+          --results FILE          also write the figures, every frame's time and each game's memory to
+                                  FILE as JSON (what the performance report reads)
           --help                  show this text
 
         Needs an X display: run it under `xvfb-run -a` where there is none. Build it in Release
@@ -29,11 +31,15 @@ public static class Program
     private const double FrameTargetMs = 16;
     private const double ResidentTargetMb = 250;
 
+    // The table's rows as printed, for the results file.
+    private static readonly List<MeasureResults.Row> sRows = [];
+
     public static int Main(string[] args)
     {
         var launches = 7;
         var games = 20;
         var closeUnused = false;
+        string? results = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -43,6 +49,9 @@ public static class Program
                     return 0;
                 case "--close-unused-bundles":
                     closeUnused = true;
+                    break;
+                case "--results" when i + 1 < args.Length:
+                    results = Path.GetFullPath(args[++i]);
                     break;
                 case "--launches" when i + 1 < args.Length && TryCount(args[i + 1], out launches):
                 case "--games" when i + 1 < args.Length && TryCount(args[i + 1], out games):
@@ -66,6 +75,11 @@ public static class Program
             var play = games > 0 ? PlayMeasure.Run(games, closeUnused, Console.Out) : null;
             Console.WriteLine();
             Print(startup, play);
+            if (results is not null)
+            {
+                MeasureResults.Of(AppLocation.Configuration, startup, play, sRows).Write(results);
+            }
+
             return 0;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException)
@@ -181,6 +195,9 @@ public static class Program
 
     private static double Mb(long bytes) => bytes / (1024.0 * 1024.0);
 
-    private static void Row(string figure, string measured, string target, bool? met) =>
+    private static void Row(string figure, string measured, string target, bool? met)
+    {
+        sRows.Add(new MeasureResults.Row(figure, measured, target, met));
         Console.WriteLine($"| {figure} | {measured} | {target}{(met is { } ok ? ok ? " (met)" : " (MISSED)" : "")} |");
+    }
 }
