@@ -20,6 +20,8 @@ internal sealed record ReportOptions
           --clients N       the load run's clients (default 100)
           --out DIR         where the page and its charts go (default docs/ of the repository)
           --work DIR        where the programs' result files and logs go (default artifacts/perf-report/)
+          --no-build        run the programs' Release builds as they are: no build, no publish (the
+                            game is then measured on the Release build)
           --from DIR        run nothing: write the page from the result files of an earlier run in DIR
           --help            show this text
 
@@ -42,6 +44,9 @@ internal sealed record ReportOptions
 
     public required string Work { get; init; }
 
+    /// <summary>Whether the programs run from their Release builds as they are.</summary>
+    public bool NoBuild { get; init; }
+
     /// <summary>An earlier run's work folder to write the page from; null to run the programs.</summary>
     public string? From { get; init; }
 
@@ -62,6 +67,9 @@ internal sealed record ReportOptions
             {
                 case "--help" or "-h":
                     return null;
+                case "--no-build":
+                    options = options with { NoBuild = true };
+                    continue;
                 case "--filter" when value is not null:
                     options = options with { Filter = value };
                     break;

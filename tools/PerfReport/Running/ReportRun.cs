@@ -30,7 +30,7 @@ internal sealed class ReportRun(ReportOptions options, TextWriter console)
 
     private string BenchmarksDll => Path.Combine(Repository, "bench", "Zelvo.Benchmarks", "bin", "Release", "net10.0", "Zelvo.Benchmarks.dll");
 
-    private bool Publishes => File.Exists(Path.Combine(Repository, "tools", "publish.sh"));
+    private bool Publishes => !options.NoBuild && File.Exists(Path.Combine(Repository, "tools", "publish.sh"));
 
     public RunRecord Run()
     {
@@ -213,7 +213,7 @@ internal sealed class ReportRun(ReportOptions options, TextWriter console)
         return ended.ExitCode == 0 ? null : ended.Reason;
     }
 
-    private string? Build(string project, Dictionary<string, string?> environment) =>
+    private string? Build(string project, Dictionary<string, string?> environment) => options.NoBuild ? null :
         Dotnet($"build {project}", ["build", project, "-c", "Release", "-nologo", "-v", "quiet"], environment);
 
     private string? Dotnet(string what, IReadOnlyList<string> arguments, Dictionary<string, string?> environment)
