@@ -32,6 +32,11 @@ internal static class BundlerCommand
         }
         catch (Exception e) when (e is BundlerException or ContentFormatException or IOException or UnauthorizedAccessException)
         {
+            foreach (var finding in (e as BundlerException)?.Errors ?? [])
+            {
+                error.WriteLine($"bundler: error: {OneLine(finding)}");
+            }
+
             error.WriteLine($"bundler: {OneLine(e.Message)}");
             return Failed;
         }
@@ -73,7 +78,7 @@ internal static class BundlerCommand
 
         if (report.Warnings.Count > 0)
         {
-            summary += $"; {Count(report.Warnings.Count, "graph warning")}";
+            summary += $"; {Count(report.Warnings.Count, "warning")}";
         }
 
         var written = (report.ManifestWritten, report.FileHashWritten) switch
