@@ -22,8 +22,8 @@ public static class Program
     private const string Usage =
         """
         Usage: Miravel.App [--frames N [--screenshot PATH]] [--click X,Y@FRAME ...] [--print-rects [NAMES@]FRAME]
-                          [--no-warm-up]
-               Miravel.App --headless --frames N [--no-warm-up]
+                          [--no-warm-up] [--dev] [--watch]
+               Miravel.App --headless --frames N [--no-warm-up] [--dev]
 
           (no options)       open the window and play until it is closed
           --frames N         run N frames (a positive whole number), then exit
@@ -37,6 +37,10 @@ public static class Program
                              show in frame FRAME, in the window pixels --click takes
           --no-warm-up       do not compile the game's code ahead on a background thread at start
                              (the first game then compiles it as it plays)
+          --dev              a development build: Lua errors get hints, a screen whose script fails
+                             shows the error (Escape closes it); on in Debug builds
+          --watch            development run: re-bundles what changes under content/Assets and
+                             soft-restarts into the window (implies --dev)
           --help             show this text
 
         Exit codes: 0 done, 1 errors were logged, 2 bad arguments or no window available.
@@ -68,7 +72,7 @@ public static class Program
         {
             Clock = new SystemClock(),
             Backend = new HeadlessBackend(),
-            App = Facts(),
+            App = Facts(options),
         });
         return Play(host, options, () => HeadlessPacing.Run(host, options.Frames));
     }
@@ -103,7 +107,7 @@ public static class Program
             Clock = new SystemClock(),
             Backend = backend,
             Audio = new RaylibAudioBackend(),
-            App = Facts(),
+            App = Facts(options),
         });
         backend.DefaultFont = LoadDefaultFont();
         options.PrintRects?.Attach(host);
@@ -158,8 +162,9 @@ public static class Program
         return 0;
     }
 
-    private static AppFacts Facts() => new()
+    private static AppFacts Facts(AppOptions options) => new()
     {
+        IsDevelopmentBuild = options.Development,
         PersistentDataPath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), DataFolderName),
     };
 

@@ -431,7 +431,16 @@ internal sealed class BindingEmitter
             EmitOverload(body, overload, type, call);
         }
 
-        body.AppendLine($"                return {S}.Fail(L, {Literal(errorText)});");
+        // What was tried goes with the error, for the diagnostics that explain it.
+        string expected = string.Join("\n", overloads.Select(o => o.Method.ToDisplayString(SymbolDisplayFormat.CSharpShortErrorMessageFormat)));
+        var first = overloads[0];
+        string self = first.Self switch
+        {
+            SelfKind.Instance => $"typeof({Code(type)})",
+            SelfKind.Extension => $"typeof({Code(first.Method.Parameters[0].Type)})",
+            _ => "null",
+        };
+        body.AppendLine($"                return {S}.FailArguments(L, {Literal(errorText)}, {Literal(expected)}, {self});");
         EndEntry(body);
     }
 
