@@ -4,7 +4,7 @@ using Zelvo.Engine.Lua;
 
 namespace Miravel.Games;
 
-/// <summary>The game's types Lua scripts reach by full name (the play screen and its parameters, the result screen's confetti, the player's settings); bound into the Lua host's machine at start-up.</summary>
+/// <summary>The game's types Lua scripts reach by full name (the play screen and its parameters, the result screen's confetti, the player's settings, the About screen's version); bound into the Lua host's machine at start-up.</summary>
 [LuaExport(typeof(GamePlayUICtrl))]
 [LuaExport(typeof(GamePlayUIOpenParam))]
 [LuaExport(typeof(NPCInfo))]
@@ -13,6 +13,7 @@ namespace Miravel.Games;
 [LuaExport(typeof(Vector2Struct))]
 [LuaExport(typeof(ParticleEffect))]
 [LuaExport(typeof(GameSettings))]
+[LuaExport(typeof(AboutInfo))]
 public static partial class GameLuaExports
 {
 }
