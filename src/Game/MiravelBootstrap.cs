@@ -18,11 +18,12 @@ public sealed class MiravelBootstrap : IXBootstrap
     }
 
     /// <inheritdoc />
-    /// <remarks>Runs once internationalisation has picked the device's region, before the start-up script: the player's kept language replaces it.</remarks>
+    /// <remarks>Runs once internationalisation has picked the device's region, before the start-up script: the player's kept language replaces it, and the sound tracks are filled.</remarks>
     public void OnStart()
     {
         MiravelDebugHooks.Install();
         GameSettings.I.ApplyLanguage();
+        GameSound.Setup();
     }
 
     /// <inheritdoc />

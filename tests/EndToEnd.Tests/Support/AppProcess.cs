@@ -14,9 +14,9 @@ internal static class AppProcess
     /// Runs the app with <paramref name="args"/> on the test display (or without a display when
     /// <paramref name="display"/> is "", or on the named one), its data folder in a temp folder and
     /// its device language English, as a player who has seen the guide. <paramref name="appFolder"/> runs another copy of the app than
-    /// its own build output.
+    /// its own build output; <paramref name="environment"/> adds or replaces environment variables.
     /// </summary>
-    public static Result Run(IEnumerable<string> args, string? display = null, string? appFolder = null)
+    public static Result Run(IEnumerable<string> args, string? display = null, string? appFolder = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var data = Directory.CreateTempSubdirectory("zelvo-app-");
         try
@@ -30,6 +30,10 @@ internal static class AppProcess
             start.RedirectStandardOutput = true;
             start.RedirectStandardError = true;
             start.Environment["XDG_DATA_HOME"] = data.FullName;
+            foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            {
+                start.Environment[name] = value;
+            }
             SeenGuide.Write(Path.Combine(data.FullName, "Miravel"));
 
             // The device language picks the region: English, whatever the machine's locale.

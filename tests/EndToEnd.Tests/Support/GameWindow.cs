@@ -110,9 +110,11 @@ internal sealed class GameWindow : IDisposable
     /// A click on the centre of <paramref name="target"/> as the mouse makes it: the pointer moves
     /// there, goes down and comes up, a frame for each.
     /// </summary>
-    public void Click(RectTransform target)
+    public void Click(RectTransform target) => ClickAt(ScreenCentre(target));
+
+    /// <summary>A click at <paramref name="point"/> (window pixels from the lower-left corner), as <see cref="Click"/> makes it.</summary>
+    public void ClickAt(Vector2 point)
     {
-        var point = ScreenCentre(target);
         Host.Pointer.MoveTo(point);
         Host.Step();
         Host.Pointer.Press(point);
