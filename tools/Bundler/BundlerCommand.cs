@@ -25,6 +25,13 @@ internal static class BundlerCommand
             return BadArguments;
         }
 
+        if (options.ComponentsFile is { } catalogue)
+        {
+            File.WriteAllText(catalogue, ComponentCatalog.Markdown());
+            output.WriteLine($"Wrote {catalogue}.");
+            return Done;
+        }
+
         BuildReport report;
         try
         {

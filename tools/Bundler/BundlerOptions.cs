@@ -18,6 +18,9 @@ internal sealed record BundlerOptions(
     bool Rebuild,
     bool Verbose)
 {
+    /// <summary>Where to write the catalogue of component types (docs/components.md) instead of building; null to build.</summary>
+    public string? ComponentsFile { get; init; }
+
     public const string Usage =
         """
         Usage: Bundler [options]
@@ -34,6 +37,8 @@ internal sealed record BundlerOptions(
                                any letter case (default: the platform this runs on)
           --rebuild            build every bundle, ignoring the last run's state
           --verbose            also list the refused assets and the unchanged bundles
+          --components <file>  write the catalogue of component types templates may use, with
+                               their stored fields (docs/components.md), and build nothing
           --help, -h           show this text
 
         Exit codes: 0 done, 1 the build failed, 2 bad arguments.
@@ -49,6 +54,7 @@ internal sealed record BundlerOptions(
         PlatformConst.E_Platform? platform = null;
         var rebuild = false;
         var verbose = false;
+        string? components = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -62,7 +68,7 @@ internal sealed record BundlerOptions(
                 case "--verbose":
                     verbose = true;
                     continue;
-                case "--content" or "--config" or "--output" or "--platform":
+                case "--content" or "--config" or "--output" or "--platform" or "--components":
                     break;
                 default:
                     return (null, false, $"Unknown argument \"{arg}\"; see --help.");
@@ -85,6 +91,9 @@ internal sealed record BundlerOptions(
                 case "--output":
                     output = value;
                     break;
+                case "--components":
+                    components = value;
+                    break;
                 default:
                     // Names only: a number would pass Enum.TryParse and name no platform.
                     if (!Enum.TryParse<PlatformConst.E_Platform>(value, ignoreCase: true, out var named)
@@ -105,7 +114,7 @@ internal sealed record BundlerOptions(
             output ?? Path.Combine("artifacts", "Packaged"),
             platform ?? VFSKit.Platform.GetPlatform(new AppFacts().Platform),
             rebuild,
-            verbose);
+            verbose) { ComponentsFile = components };
         return (options, false, null);
     }
 }

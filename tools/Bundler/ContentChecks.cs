@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Zelvo.Engine.Assets;
@@ -23,13 +22,13 @@ namespace Zelvo.Bundler;
 internal static class ContentChecks
 {
     private static readonly JsonDocumentOptions sOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 512 };
-    private static readonly Lazy<string[]> sComponentTypes = new(AllComponentTypes);
+    private static readonly Lazy<string[]> sComponentTypes = new(() => [.. ComponentCatalog.ComponentTypes().Select(static t => t.FullName!)]);
 
     /// <summary>Checks the documents of <paramref name="contentFolder"/> against <paramref name="plan"/>.</summary>
     /// <returns>The errors (each naming the file, the object and the component) and the warnings.</returns>
     public static (List<string> Errors, List<string> Warnings) Check(string contentFolder, BundlePlan plan)
     {
-        LoadComponentAssemblies();
+        ComponentCatalog.LoadComponentAssemblies();
         var errors = new List<string>();
         var warnings = new List<string>();
         var root = Path.GetFullPath(contentFolder);
@@ -319,44 +318,6 @@ internal static class ContentChecks
         }
 
         return row[b.Length];
-    }
-
-    // Component types live in the assemblies the bundler is built with (engine, framework, game kit,
-    // game); load them all so a template's type is found whether or not code here names it.
-    private static void LoadComponentAssemblies()
-    {
-        foreach (var file in Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll"))
-        {
-            var name = AssemblyName.GetAssemblyName(file);
-            if (AppDomain.CurrentDomain.GetAssemblies().All(a => a.GetName().Name != name.Name))
-            {
-                try
-                {
-                    Assembly.Load(name);
-                }
-                catch (Exception e) when (e is FileLoadException or BadImageFormatException or FileNotFoundException)
-                {
-                    // Not a managed assembly of this build.
-                }
-            }
-        }
-    }
-
-    private static string[] AllComponentTypes() =>
-        [.. AppDomain.CurrentDomain.GetAssemblies().SelectMany(Types)
-            .Where(static t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && t.FullName is not null)
-            .Select(static t => t.FullName!).Distinct().Order(StringComparer.Ordinal)];
-
-    private static IEnumerable<Type> Types(Assembly assembly)
-    {
-        try
-        {
-            return assembly.GetTypes();
-        }
-        catch (ReflectionTypeLoadException e)
-        {
-            return e.Types.OfType<Type>();
-        }
     }
 
     // UI groups and i18n configurations hold no asset references the checks need.
