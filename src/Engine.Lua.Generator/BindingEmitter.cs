@@ -92,6 +92,9 @@ internal sealed class BindingEmitter
         return name;
     }
 
+    /// <summary>The members (and types) left out so far, each "Type.Member (reason)", for the build's diagnostics.</summary>
+    public List<string> Skipped { get; } = new List<string>();
+
     public void AddType(INamedTypeSymbol type)
     {
         string lua = LuaName(type);
@@ -99,6 +102,7 @@ internal sealed class BindingEmitter
         if (open || type.TypeKind is not (TypeKind.Class or TypeKind.Interface or TypeKind.Enum or TypeKind.Struct))
         {
             mRegister.AppendLine($"        // Not bound: {lua} (open generic types and this kind of type cannot be exported).");
+            Skipped.Add($"{lua} (open generic types and this kind of type cannot be exported)");
             return;
         }
 
@@ -123,6 +127,8 @@ internal sealed class BindingEmitter
         {
             mClasses.AppendLine($"    // Not bound: {line}.");
         }
+
+        Skipped.AddRange(skipped);
 
         mClasses.AppendLine($"    private static unsafe class {cls}");
         mClasses.AppendLine("    {");

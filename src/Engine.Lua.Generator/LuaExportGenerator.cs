@@ -16,12 +16,25 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
 {
     private const string AttributeName = "Zelvo.Engine.Lua.LuaExportAttribute";
 
+    /// <summary>The id of the message for each member the generator leaves out.</summary>
+    public const string NotBoundId = "ZLUA002";
+
     private static readonly DiagnosticDescriptor sNotTopLevel = new(
         "ZLUA001",
         "Lua export class must be a top-level partial class",
         "'{0}' lists Lua exports but is nested in another type; declare it at namespace level",
         "Zelvo.Lua",
         DiagnosticSeverity.Error,
+        isEnabledByDefault: true);
+
+    // A build message, not a warning: members such as params methods are left out on purpose, and
+    // the build treats warnings as errors.
+    private static readonly DiagnosticDescriptor sNotBound = new(
+        NotBoundId,
+        "Member not bound to Lua",
+        "{0} is not bound to Lua: {1}",
+        "Zelvo.Lua",
+        DiagnosticSeverity.Info,
         isEnabledByDefault: true);
 
     /// <inheritdoc />
@@ -46,6 +59,13 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
                 }
 
                 spc.AddSource(file.HintName, file.Source);
+                foreach (string line in file.Skipped.Split(new[] { '\n' }, System.StringSplitOptions.RemoveEmptyEntries))
+                {
+                    int reason = line.IndexOf(" (", System.StringComparison.Ordinal);
+                    string member = reason < 0 ? line : line.Substring(0, reason);
+                    string why = reason < 0 ? "" : line.Substring(reason + 2).TrimEnd(')');
+                    spc.ReportDiagnostic(Diagnostic.Create(sNotBound, file.Where ?? Location.None, member, why));
+                }
             }
         });
     }
@@ -72,6 +92,6 @@ public sealed class LuaExportGenerator : IIncrementalGenerator
             emitter.AddType(type);
         }
 
-        return new GeneratedFile(hint, emitter.Build(), null);
+        return new GeneratedFile(hint, emitter.Build(), null, string.Join("\n", emitter.Skipped), registration.Locations.FirstOrDefault());
     }
 }
