@@ -170,6 +170,7 @@ public static class Program
         }
 
         XStartup.OnSceneStart();
+        using var watch = options.Watch ? ContentWatch.Start(host) : null;
         run();
 
         if (errors.Count > 0)
