@@ -42,17 +42,35 @@ public sealed class GeneratorDiagnosticTests
         Assert.All(diagnostics, d => Assert.Contains("DemoExports", d.Location.SourceTree!.GetText().ToString(d.Location.SourceSpan), StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_export_class_carries_language_server_annotations_of_its_types()
+    {
+        var compilation = Compile(Source);
+        CSharpGeneratorDriver.Create(new LuaExportGenerator()).RunGeneratorsAndUpdateCompilation(compilation, out var generated, out _);
+
+        var exports = generated.GetTypeByMetadataName("Demo.DemoExports")!;
+        var annotations = (string)exports.GetMembers("LuaAnnotations").OfType<IFieldSymbol>().Single().ConstantValue!;
+
+        Assert.Contains("Demo = Demo or {}\n---@class Demo.Tools\nDemo.Tools = {}\n", annotations, StringComparison.Ordinal);
+        Assert.Contains("---@param values integer[]\n---@return integer\nfunction Demo.Tools.Sum(values) end\n", annotations, StringComparison.Ordinal);
+        Assert.Contains("---@return string\nfunction Demo.Tools.Name() end\n", annotations, StringComparison.Ordinal);
+    }
+
     private static ImmutableArray<Diagnostic> Run(string source)
+    {
+        CSharpGeneratorDriver.Create(new LuaExportGenerator()).RunGeneratorsAndUpdateCompilation(Compile(source), out _, out var diagnostics);
+        return diagnostics;
+    }
+
+    private static CSharpCompilation Compile(string source)
     {
         var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
             .Select(path => MetadataReference.CreateFromFile(path))
             .Append(MetadataReference.CreateFromFile(typeof(LuaExportAttribute).Assembly.Location));
-        var compilation = CSharpCompilation.Create(
+        return CSharpCompilation.Create(
             "Demo",
             [CSharpSyntaxTree.ParseText(source, path: "Demo.cs")],
             references,
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true));
-        CSharpGeneratorDriver.Create(new LuaExportGenerator()).RunGeneratorsAndUpdateCompilation(compilation, out _, out var diagnostics);
-        return diagnostics;
     }
 }

@@ -32,6 +32,16 @@ internal static class BundlerCommand
             return Done;
         }
 
+        if (options.LuaToolsFolder is { } tools)
+        {
+            foreach (var file in LuaTools.Write(tools, options.ContentFolder, Directory.GetCurrentDirectory()))
+            {
+                output.WriteLine($"Wrote {file}.");
+            }
+
+            return Done;
+        }
+
         BuildReport report;
         try
         {

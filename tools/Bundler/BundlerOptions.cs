@@ -21,6 +21,9 @@ internal sealed record BundlerOptions(
     /// <summary>Where to write the catalogue of component types (docs/components.md) instead of building; null to build.</summary>
     public string? ComponentsFile { get; init; }
 
+    /// <summary>Where to write the Lua annotations and the luacheck configuration instead of building; null to build.</summary>
+    public string? LuaToolsFolder { get; init; }
+
     public const string Usage =
         """
         Usage: Bundler [options]
@@ -39,6 +42,10 @@ internal sealed record BundlerOptions(
           --verbose            also list the refused assets and the unchanged bundles
           --components <file>  write the catalogue of component types templates may use, with
                                their stored fields (docs/components.md), and build nothing
+          --lua-tools <folder> write the exported types' language-server annotations
+                               (<folder>/annotations/*.lua) and a luacheck configuration
+                               (<folder>/luacheckrc, paths relative to the current folder), and
+                               build nothing
           --help, -h           show this text
 
         Exit codes: 0 done, 1 the build failed, 2 bad arguments.
@@ -55,6 +62,7 @@ internal sealed record BundlerOptions(
         var rebuild = false;
         var verbose = false;
         string? components = null;
+        string? luaTools = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -68,7 +76,7 @@ internal sealed record BundlerOptions(
                 case "--verbose":
                     verbose = true;
                     continue;
-                case "--content" or "--config" or "--output" or "--platform" or "--components":
+                case "--content" or "--config" or "--output" or "--platform" or "--components" or "--lua-tools":
                     break;
                 default:
                     return (null, false, $"Unknown argument \"{arg}\"; see --help.");
@@ -94,6 +102,9 @@ internal sealed record BundlerOptions(
                 case "--components":
                     components = value;
                     break;
+                case "--lua-tools":
+                    luaTools = value;
+                    break;
                 default:
                     // Names only: a number would pass Enum.TryParse and name no platform.
                     if (!Enum.TryParse<PlatformConst.E_Platform>(value, ignoreCase: true, out var named)
@@ -114,7 +125,7 @@ internal sealed record BundlerOptions(
             output ?? Path.Combine("artifacts", "Packaged"),
             platform ?? VFSKit.Platform.GetPlatform(new AppFacts().Platform),
             rebuild,
-            verbose) { ComponentsFile = components };
+            verbose) { ComponentsFile = components, LuaToolsFolder = luaTools };
         return (options, false, null);
     }
 }

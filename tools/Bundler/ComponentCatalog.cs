@@ -75,10 +75,14 @@ internal static class ComponentCatalog
         }
     }
 
+    /// <summary>The product's assemblies among the loaded ones: the engine's, the framework's, the game kit's, the game's.</summary>
+    public static IEnumerable<Assembly> ProductAssemblies() =>
+        AppDomain.CurrentDomain.GetAssemblies()
+            .Where(static a => a.GetName().Name is { } n && sProductPrefixes.Any(p => n.StartsWith(p, StringComparison.Ordinal)) && !n.EndsWith(".Tests", StringComparison.Ordinal));
+
     /// <summary>The concrete component types of the product's assemblies, by full name.</summary>
     public static IEnumerable<Type> ComponentTypes() =>
-        AppDomain.CurrentDomain.GetAssemblies()
-            .Where(static a => a.GetName().Name is { } n && sProductPrefixes.Any(p => n.StartsWith(p, StringComparison.Ordinal)) && !n.EndsWith(".Tests", StringComparison.Ordinal))
+        ProductAssemblies()
             .SelectMany(Types)
             .Where(static t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.IsGenericType && (t.IsPublic || t.IsNestedPublic) && t.FullName is not null)
             .DistinctBy(static t => t.FullName)
