@@ -14,9 +14,9 @@ internal static class AppProcess
     /// Runs the app with <paramref name="args"/> on the test display (or without a display when
     /// <paramref name="display"/> is "", or on the named one), its data folder in a temp folder and
     /// its device language English. <paramref name="appFolder"/> runs another copy of the app than
-    /// its own build output.
+    /// its own build output; <paramref name="environment"/>, when given, changes its environment last.
     /// </summary>
-    public static Result Run(IEnumerable<string> args, string? display = null, string? appFolder = null)
+    public static Result Run(IEnumerable<string> args, string? display = null, string? appFolder = null, Action<IDictionary<string, string?>>? environment = null)
     {
         var data = Directory.CreateTempSubdirectory("zelvo-app-");
         try
@@ -44,6 +44,8 @@ internal static class AppProcess
             {
                 start.Environment["DISPLAY"] = display;
             }
+
+            environment?.Invoke(start.Environment);
 
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();
