@@ -162,13 +162,18 @@ internal static class DifferencePicker
 
     /// <summary>
     /// Obvious groups move nothing (a move is the hardest change to notice); subtle ones remove or
-    /// add only small objects.
+    /// add only small objects, and leave the sun's colour alone (on the brightest thing in the sky
+    /// any other warm colour stands out).
     /// </summary>
     private static bool Suits(ChangeKind change, SceneItem item, Difficulty tier) => tier switch
     {
         Difficulty.Obvious => change != ChangeKind.Moved,
-        Difficulty.Subtle => change is not (ChangeKind.Removed or ChangeKind.Added)
-            || MathF.Max(item.Bounds.Width, item.Bounds.Height) <= SmallObject,
+        Difficulty.Subtle => change switch
+        {
+            ChangeKind.Removed or ChangeKind.Added => MathF.Max(item.Bounds.Width, item.Bounds.Height) <= SmallObject,
+            ChangeKind.Recoloured => item.Kind != ItemKind.Sun,
+            _ => true,
+        },
         _ => true,
     };
 
@@ -226,7 +231,7 @@ internal static class DifferencePicker
     {
         for (var attempt = 0; attempt < 8; attempt++)
         {
-            var turned = colour.RotateHue(random.Range(35f, 75f) * (random.Chance(0.5f) ? 1 : -1));
+            var turned = colour.RotateHue(random.Range(25f, 50f) * (random.Chance(0.5f) ? 1 : -1));
             var distance = turned.DistanceTo(colour);
             if (distance is >= SubtleColourDistance and <= 260)
             {
