@@ -1,9 +1,11 @@
 #!/usr/bin/env bash
 # Makes the README's pictures of a game again: docs/game-menu.png (the Lua menu), docs/game-play.png
-# (the play screen with found marks), docs/game-won.png and docs/game-lost.png (the result screen).
+# (the play screen with found marks), docs/game-pause.png (the pause panel), docs/game-won.png and
+# docs/game-lost.png (the result screen).
 # The end-to-end game tests take them in the real 1280 x 720 window while they play (Play clicked,
 # the differences clicked where the tap areas show) and copy them into the folder named by
 # MIRAVEL_SCREENSHOT_FOLDER. The groups are drawn at random, so each run shows other pictures.
+# The guide's test adds docs/dialogue.png and docs/dialogue-choice.png (a first start's dialogue).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -14,5 +16,5 @@ unset LC_ALL LC_MESSAGES
 if command -v xvfb-run >/dev/null 2>&1; then run=(xvfb-run -a); else run=(); fi
 
 MIRAVEL_SCREENSHOT_FOLDER="$PWD/docs" "${run[@]}" dotnet test tests/EndToEnd.Tests --nologo -v quiet \
-  --filter "FullyQualifiedName~Zelvo.EndToEnd.Tests.Game.GamePlayWindowTests"
-echo "Wrote docs/game-menu.png, docs/game-play.png, docs/game-won.png and docs/game-lost.png"
+  --filter "FullyQualifiedName~Zelvo.EndToEnd.Tests.Game.GamePlayWindowTests|FullyQualifiedName~Zelvo.EndToEnd.Tests.Game.GamePauseWindowTests|FullyQualifiedName~Zelvo.EndToEnd.Tests.Game.GuideWindowTests"
+echo "Wrote docs/game-menu.png, docs/game-play.png, docs/game-pause.png, docs/game-won.png, docs/game-lost.png, docs/dialogue.png and docs/dialogue-choice.png"

@@ -35,6 +35,9 @@ internal sealed class GamePlayer : IDisposable
 
     public GamePlayer()
     {
+        // A player who has seen the guide: the menu alone opens, as the measured games expect.
+        Directory.CreateDirectory(Path.Combine(mData, "appCache"));
+        File.WriteAllText(Path.Combine(mData, "appCache", "settings.json"), """{ "GuideSeen": true }""");
         mBackend = new RaylibBackend(new RaylibBackendOptions { Width = Width, Height = Height, TargetFps = 0, Resizable = false, Title = "Miravel measure" });
         Host = new EngineHost(new EngineHostOptions
         {

@@ -44,6 +44,10 @@ internal static class StartupMeasure
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.Environment["XDG_DATA_HOME"] = dataFolder;
+
+        // A player who has seen the guide, so every launch measures the menu's start alike.
+        Directory.CreateDirectory(Path.Combine(dataFolder, "Miravel", "appCache"));
+        File.WriteAllText(Path.Combine(dataFolder, "Miravel", "appCache", "settings.json"), """{ "GuideSeen": true }""");
         start.Environment.Remove("LC_ALL");
         start.Environment.Remove("LC_MESSAGES");
         start.Environment["LANG"] = "en_US.UTF-8";

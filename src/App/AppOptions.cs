@@ -1,4 +1,5 @@
 using System.Globalization;
+using Miravel.Games;
 using Zelvo.Engine.Raylib;
 
 namespace Miravel.App;
@@ -16,17 +17,25 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
     /// <summary>Where to print UI rectangles, or null.</summary>
     public RectPrint? PrintRects { get; init; }
 
+    /// <summary>Whether commands for automated runs are read from standard input.</summary>
+    public bool Control { get; init; }
+
     /// <summary>Whether the game's code is compiled ahead on a pool thread from start-up.</summary>
     public bool WarmUp { get; init; } = true;
+
+    /// <summary>The game server to use instead of the network configuration's ("--server URL"), or null.</summary>
+    public string? Server { get; init; }
 
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var headless = false;
         var warmUp = true;
+        var control = false;
         int? frames = null;
         string? screenshot = null;
         var clicks = new List<ScriptedClick>();
         RectPrint? printRects = null;
+        string? server = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -38,6 +47,9 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
                     break;
                 case "--no-warm-up":
                     warmUp = false;
+                    break;
+                case "--control":
+                    control = true;
                     break;
                 case "--frames":
                     if (i + 1 >= args.Count)
@@ -69,6 +81,19 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
                     clicks.Add(click);
                     i++;
                     break;
+                case "--server":
+                    if (i + 1 >= args.Count)
+                    {
+                        return Refuse("--server needs the URL of a game server (http://HOST:PORT).");
+                    }
+
+                    if (!NetworkServerOverride.TryParseUrl(args[i + 1], out _, out _, out _, out var why))
+                    {
+                        return Refuse($"--server needs the URL of a game server: {why}.");
+                    }
+
+                    server = args[++i];
+                    break;
                 case "--print-rects":
                     if (i + 1 >= args.Count || RectPrint.Parse(args[i + 1]) is not { } print)
                     {
@@ -88,9 +113,9 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
             return Refuse("--headless needs --frames N: a headless run has no window to close.");
         }
 
-        if (headless && (screenshot is not null || clicks.Count > 0))
+        if (headless && (screenshot is not null || clicks.Count > 0 || control))
         {
-            return Refuse("--screenshot and --click need the window: they cannot be used with --headless.");
+            return Refuse("--screenshot, --click and --control need the window: they cannot be used with --headless.");
         }
 
         if (screenshot is not null && frames is null)
@@ -111,7 +136,7 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
             return Refuse($"--print-rects at frame {rects.Frame} needs the window and --frames {rects.Frame} or more (or no --frames).");
         }
 
-        return new AppOptions(headless, frames ?? 0, false, null, screenshot, clicks) { PrintRects = printRects, WarmUp = warmUp };
+        return new AppOptions(headless, frames ?? 0, false, null, screenshot, clicks) { PrintRects = printRects, WarmUp = warmUp, Control = control, Server = server };
     }
 
     // "X,Y@FRAME": whole numbers, the position at or above 0, the frame from 1.

@@ -1,3 +1,4 @@
+using Miravel.Games;
 using Zelvo;
 using Zelvo.Engine.Application;
 using Zelvo.Engine.Assets;
@@ -25,8 +26,8 @@ public static class Program
     private const string Usage =
         """
         Usage: Miravel.App [--frames N [--screenshot PATH]] [--click X,Y@FRAME ...] [--print-rects [NAMES@]FRAME]
-                          [--no-warm-up]
-               Miravel.App --headless --frames N [--no-warm-up]
+                          [--no-warm-up] [--control] [--server URL]
+               Miravel.App --headless --frames N [--no-warm-up] [--server URL]
 
           (no options)       open the window and play until it is closed
           --frames N         run N frames (a positive whole number), then exit
@@ -41,6 +42,12 @@ public static class Program
           --no-warm-up       do not compile the game's code ahead on a background thread at start
                              (the first game then compiles it as it plays; a published build,
                              compiled ahead of time, never starts it)
+          --control          read commands for automated runs from standard input, one a line:
+                             click X,Y | type TEXT | key NAME[+NAME...] | rects NAME[,NAME...] |
+                             screenshot PATH | quit; each is answered "control: done ..."
+          --server URL       play online on the game server at URL (http://HOST:PORT, e.g. the dev
+                             server) instead of the one network_conf.asset names; its keys come from
+                             the environment variables MIRAVEL_SERVER_KEY and MIRAVEL_HTTP_KEY
           --help             show this text
 
         Exit codes: 0 done, 1 errors were logged, 2 bad arguments or no window available.
@@ -61,6 +68,12 @@ public static class Program
         {
             Console.Error.WriteLine(error);
             return 2;
+        }
+
+        if (options.Server is { } server)
+        {
+            // The game reads the server from the environment when it makes its network manager.
+            Environment.SetEnvironmentVariable(NetworkServerOverride.UrlVariable, server);
         }
 
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
@@ -111,6 +124,11 @@ public static class Program
         });
         backend.DefaultFont = LoadDefaultFont();
         options.PrintRects?.Attach(host);
+        if (options.Control)
+        {
+            RemoteControl.Start(host, backend);
+        }
+
         return Play(host, options, () =>
         {
             if (options.Frames == 0)

@@ -42,13 +42,14 @@ internal sealed record RectPrint(IReadOnlyList<string> Names, int Frame)
     private async Task PrintAt(EngineHost host)
     {
         await host.Frames.Frames(Frame);
-        foreach (var line in Lines(host))
+        foreach (var line in Lines(host, Names))
         {
             Console.WriteLine(line);
         }
     }
 
-    private IEnumerable<string> Lines(EngineHost host)
+    /// <summary>The rectangle lines of the objects named <paramref name="names"/> (every such object when empty), as laid out now.</summary>
+    public static IReadOnlyList<string> Lines(EngineHost host, IReadOnlyList<string> names)
     {
         var height = host.Screen.Height;
         Span<Vector3> corners = stackalloc Vector3[4];
@@ -58,7 +59,7 @@ internal sealed record RectPrint(IReadOnlyList<string> Names, int Frame)
             var camera = canvas.RenderMode == CanvasRenderMode.ScreenSpaceOverlay ? null : canvas.WorldCamera;
             foreach (var (path, rect) in Shown(canvas.Transform, ""))
             {
-                if (Names.Count > 0 && !Names.Any(n => path == n || path.EndsWith("/" + n, StringComparison.Ordinal)))
+                if (names.Count > 0 && !names.Any(n => path == n || path.EndsWith("/" + n, StringComparison.Ordinal)))
                 {
                     continue;
                 }

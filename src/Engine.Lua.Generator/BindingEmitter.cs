@@ -35,8 +35,24 @@ internal sealed class BindingEmitter
         type.WithNullableAnnotation(NullableAnnotation.NotAnnotated).ToDisplayString(
             SymbolDisplayFormat.FullyQualifiedFormat.AddMiscellaneousOptions(SymbolDisplayMiscellaneousOptions.IncludeNullableReferenceTypeModifier));
 
-    /// <summary>The name Lua reaches a type by: namespace, enclosing types and name, dotted.</summary>
-    public static string LuaName(INamedTypeSymbol type) => type.ToDisplayString(sLuaNameFormat);
+    /// <summary>
+    /// The name Lua reaches a type by: namespace, enclosing types and name, dotted. A closed generic
+    /// type adds its type arguments after underscores, by their C# names: <c>List&lt;int&gt;</c> is
+    /// System.Collections.Generic.List_int.
+    /// </summary>
+    public static string LuaName(INamedTypeSymbol type)
+    {
+        if (!type.IsGenericType)
+        {
+            return type.ToDisplayString(sLuaNameFormat);
+        }
+
+        string outer = type.ContainingType is { } containing ? LuaName(containing)
+            : type.ContainingNamespace.IsGlobalNamespace ? ""
+            : type.ContainingNamespace.ToDisplayString();
+        string arguments = string.Join("_", type.TypeArguments.Select(a => a.SpecialType != SpecialType.None ? a.ToDisplayString() : a.Name));
+        return (outer.Length == 0 ? "" : outer + ".") + type.Name + "_" + arguments;
+    }
 
     /// <summary>The converter of Lua values to <paramref name="type"/>, written once per enumeration.</summary>
     public string EnumConverter(INamedTypeSymbol type)
@@ -79,9 +95,10 @@ internal sealed class BindingEmitter
     public void AddType(INamedTypeSymbol type)
     {
         string lua = LuaName(type);
-        if (type.IsGenericType || type.TypeKind is not (TypeKind.Class or TypeKind.Interface or TypeKind.Enum or TypeKind.Struct))
+        bool open = type.IsUnboundGenericType || type.TypeArguments.Any(a => a.TypeKind == TypeKind.TypeParameter);
+        if (open || type.TypeKind is not (TypeKind.Class or TypeKind.Interface or TypeKind.Enum or TypeKind.Struct))
         {
-            mRegister.AppendLine($"        // Not bound: {lua} (generic types and this kind of type cannot be exported).");
+            mRegister.AppendLine($"        // Not bound: {lua} (open generic types and this kind of type cannot be exported).");
             return;
         }
 

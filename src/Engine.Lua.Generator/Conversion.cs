@@ -65,10 +65,17 @@ internal sealed class Conversion
                 true);
         }
 
+        // 2D and 3D vectors are userdata of their own types; the other value types cross as tables.
+        switch (Name(type))
+        {
+            case "System.Numerics.Vector2":
+                return new($"{V}.IsVector2(L, {{i}})", $"{V}.ToVector2(L, {{i}})", true);
+            case "System.Numerics.Vector3":
+                return new($"{V}.IsVector3(L, {{i}})", $"{V}.ToVector3(L, {{i}})", true);
+        }
+
         string? valueType = Name(type) switch
         {
-            "System.Numerics.Vector2" => "Vector2",
-            "System.Numerics.Vector3" => "Vector3",
             "System.Numerics.Vector4" => "Vector4",
             "System.Numerics.Quaternion" => "Quaternion",
             "Zelvo.Engine.Rendering.Color" => "Color",
@@ -97,6 +104,21 @@ internal sealed class Conversion
         {
             string callback = BindingEmitter.CodeWithArgumentNullability(type);
             return new(orNil($"{S}.IsFunction(L, {{i}})"), $"{S}.ToCallback<{callback}>(L, {{i}}){nil}", false);
+        }
+
+        // An array: a native array that crossed to Lua, or a Lua sequence read into a new one.
+        if (type is IArrayTypeSymbol { Rank: 1 } array && For(array.ElementType, emitter) is not null)
+        {
+            string element = BindingEmitter.Code(array.ElementType);
+            string allow = AcceptsNil(type) ? "true" : "false";
+            string nilTail = AcceptsNil(type) ? "" : "!";
+            return new($"{S}.IsArray<{element}>(L, {{i}}, {allow})", $"{S}.ToArray<{element}>(L, {{i}}){nilTail}", false);
+        }
+
+        // Other structs (value records such as a parse record) cross as handles of a boxed copy.
+        if (type is INamedTypeSymbol { TypeKind: TypeKind.Struct, IsRefLikeType: false } record && record.OriginalDefinition.SpecialType != SpecialType.System_Nullable_T)
+        {
+            return new($"{S}.IsValue<{code}>(L, {{i}})", $"{S}.ToValue<{code}>(L, {{i}})", true);
         }
 
         if (type.IsReferenceType && type.TypeKind is TypeKind.Class or TypeKind.Interface)

@@ -32,7 +32,8 @@ public sealed partial class LuaEnv
 
     /// <summary>
     /// The metatable for objects of <paramref name="type"/>: its own binding's, else that of its
-    /// nearest exported base class, else of an exported interface it implements.
+    /// nearest exported base class, else of an exported interface it implements, else the
+    /// language's object base's when that is exported.
     /// </summary>
     private int MetatableOf(Type type)
     {
@@ -41,8 +42,8 @@ public sealed partial class LuaEnv
             return metatable;
         }
 
-        metatable = mObjectMetatable;
-        for (Type? t = type; t is not null; t = t.BaseType)
+        metatable = mMetatables.GetValueOrDefault(typeof(object), mObjectMetatable);
+        for (Type? t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
             if (mMetatables.TryGetValue(t, out int found))
             {

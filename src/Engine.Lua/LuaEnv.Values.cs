@@ -74,7 +74,7 @@ public sealed partial class LuaEnv
                 LuaApi.lua_pushvalue(L, idx);
                 return new LuaFunction(this, LuaApi.luaL_ref(L, LuaApi.RegistryIndex));
             case LuaType.UserData:
-                return LuaStack.HandleTarget(L, idx) is { } target and not DestroyedObject ? target : null;
+                return LuaStack.HandleTarget(L, idx) is { } target and not DestroyedObject ? target : LuaValueTypes.BoxedVector(L, idx);
             default:
                 return null;
         }

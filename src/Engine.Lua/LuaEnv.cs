@@ -13,15 +13,16 @@ namespace Zelvo.Engine.Lua;
 /// </summary>
 /// <remarks>
 /// <para>Values crossing to Lua: null as nil; booleans; integers and enumerations as Lua integers;
-/// floats as numbers; strings; <see cref="LuaRef"/>s as the value they refer to; engine value types
-/// (vectors, quaternion, colours, rectangles) as fresh tables of their fields (<see cref="LuaValueTypes"/>);
+/// floats as numbers; strings; <see cref="LuaRef"/>s as the value they refer to; 2D and 3D vectors as
+/// new userdata of their exported types, and the other engine value types (4D vectors, quaternion,
+/// colours, rectangles) as fresh tables of their fields (<see cref="LuaValueTypes"/>);
 /// an <see cref="ILuaReference"/> as the value it stands for; any other object as a userdata handle,
 /// the same userdata for the same object.</para>
 /// <para>Exported types are tables at their full name; <c>typeof(T)</c> gives the <see cref="Type"/>
 /// of such a table, for native members that take a type.</para>
 /// <para>Values coming back: nil as null; booleans; integers as <see cref="long"/>, other numbers as
 /// <see cref="double"/>; strings; tables as <see cref="LuaTable"/>; functions as <see cref="LuaFunction"/>;
-/// handles as their object.</para>
+/// vectors as boxed vectors; handles as their object.</para>
 /// <para>Main thread only: every call into the state checks. Dispose it to close the state: nothing closes it from a finalizer.</para>
 /// </remarks>
 public sealed partial class LuaEnv : IDisposable
@@ -64,6 +65,7 @@ public sealed partial class LuaEnv : IDisposable
         LoadKernel();
         Global = new LuaTable(this, GlobalsRef());
         Exports.EngineLuaExports.Register(this);
+        LuaValueTypes.RegisterVectors(this);
     }
 
     /// <summary>
@@ -83,6 +85,11 @@ public sealed partial class LuaEnv : IDisposable
     public int HandleCount => Handles.Count;
 
     internal ObjectHandles Handles { get; } = new();
+
+    // The registry references of the vector types' metatables (LuaValueTypes.Vectors.cs).
+    internal int Vector2Metatable { get; set; }
+
+    internal int Vector3Metatable { get; set; }
 
     // A machine outlives hosts (tests make a host per case, on varying threads): the running host's
     // main thread may touch the state; with no host running, the thread that made it.

@@ -27,7 +27,7 @@ namespace Zelvo.Engine.Raylib;
 /// A minimised window reports a size of 0 x 0 and draws nothing until it is restored.
 /// </para>
 /// </remarks>
-public sealed class RaylibBackend : IEngineBackend, IRenderBackend
+public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
 {
     // Raylib's automation event types (raylib has no managed enum for them).
     private const uint MouseButtonUpEvent = 5;
@@ -153,11 +153,35 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend
             {
                 host.Keyboard.Press(engine);
             }
+            else if (RaylibApi.IsKeyPressedRepeat(raylib))
+            {
+                host.Keyboard.Repeat(engine);
+            }
             else if (RaylibApi.IsKeyReleased(raylib))
             {
                 host.Keyboard.Release(engine);
             }
         }
+
+        // Typed characters as the system's layout and input method made them, in typing order.
+        for (var codePoint = RaylibApi.GetCharPressed(); codePoint != 0; codePoint = RaylibApi.GetCharPressed())
+        {
+            host.Keyboard.Type(codePoint);
+        }
+    }
+
+    /// <inheritdoc />
+    public string GetText()
+    {
+        ObjectDisposedException.ThrowIf(mDisposed, this);
+        return RaylibApi.GetClipboardText_() ?? "";
+    }
+
+    /// <inheritdoc />
+    public void SetText(string text)
+    {
+        ObjectDisposedException.ThrowIf(mDisposed, this);
+        RaylibApi.SetClipboardText(text ?? "");
     }
 
     /// <inheritdoc />
@@ -209,6 +233,7 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend
             RaylibApi.EndDrawing();
         }
 
+        mRenderer.Dispose();
         mTextures.Dispose();
         mFonts.Dispose();
         RaylibApi.CloseWindow();

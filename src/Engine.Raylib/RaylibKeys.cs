@@ -37,6 +37,7 @@ internal static class RaylibKeys
             (RaylibKey.LeftShift, KeyCode.LeftShift), (RaylibKey.RightShift, KeyCode.RightShift),
             (RaylibKey.LeftControl, KeyCode.LeftControl), (RaylibKey.RightControl, KeyCode.RightControl),
             (RaylibKey.LeftAlt, KeyCode.LeftAlt), (RaylibKey.RightAlt, KeyCode.RightAlt),
+            (RaylibKey.Home, KeyCode.Home), (RaylibKey.End, KeyCode.End),
         ]);
         return [.. keys];
     }

@@ -1,6 +1,7 @@
 using Zelvo;
 using Miravel.Games.Settings;
 using Zelvo.Lua;
+using ZelvoGameKit.Lua;
 
 namespace Miravel.Games;
 
@@ -9,14 +10,20 @@ namespace Miravel.Games;
 public sealed class MiravelBootstrap : IXBootstrap
 {
     /// <inheritdoc />
-    public void OnInit() => LuaManager.AddExports(GameLuaExports.Register);
+    /// <remarks>Adds the game's Lua bindings and the game kit's (the dialogue player the guide runs on).</remarks>
+    public void OnInit()
+    {
+        LuaManager.AddExports(GameLuaExports.Register);
+        GameKitLuaExports.Install();
+    }
 
     /// <inheritdoc />
-    /// <remarks>Runs once internationalisation has picked the device's region, before the start-up script: the player's kept language replaces it.</remarks>
+    /// <remarks>Runs once internationalisation has picked the device's region, before the start-up script: the player's kept language replaces it, and the sound tracks are filled.</remarks>
     public void OnStart()
     {
         MiravelDebugHooks.Install();
         GameSettings.I.ApplyLanguage();
+        GameSound.Setup();
     }
 
     /// <inheritdoc />

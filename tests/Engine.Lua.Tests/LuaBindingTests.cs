@@ -42,7 +42,12 @@ public sealed class LuaBindingTests
     [InlineData("m.Size = 'big'", $"invalid arguments to {Type}.Size!")]
     [InlineData("m.Mode = {}", $"invalid userdata for {Type}.E_PlayMode")]
     [InlineData("m.Position = 5", "invalid userdata for System.Numerics.Vector3")]
-    [InlineData("m.Position = { X = 1 }", "invalid userdata for System.Numerics.Vector3")]
+    [InlineData("m.Position = { X = 1, Y = 2, Z = 3 }", "invalid userdata for System.Numerics.Vector3")]
+    [InlineData("m.Position = System.Numerics.Vector2(1, 2)", "invalid userdata for System.Numerics.Vector3")]
+    [InlineData("m.Position = System.Numerics.Vector3(1, 2)", "invalid arguments to System.Numerics.Vector3 constructor!")]
+    [InlineData("m.Position = System.Numerics.Vector3('1', 2, 3)", "invalid arguments to System.Numerics.Vector3 constructor!")]
+    [InlineData("local v = System.Numerics.Vector2(1, 2) v.X = 'x'", "invalid arguments to System.Numerics.Vector2.X!")]
+    [InlineData("local v = System.Numerics.Vector2(1, 2) v.Z = 3", "cannot set System.Numerics.Vector2.Z")]
     [InlineData("m.MatchedCount = 1", $"cannot set {Type}.MatchedCount")]
     [InlineData("m:SetPlayMode('List')", $"invalid string for {Type}.E_PlayMode!")]
     [InlineData("m:SetPlayMode({})", $"invalid arguments to {Type}.SetPlayMode!")]
@@ -133,17 +138,51 @@ public sealed class LuaBindingTests
     }
 
     [Fact]
-    public void Value_types_are_copied_as_tables_of_their_fields()
+    public void Vectors_are_values_made_in_Lua_with_writable_fields_and_are_copied_at_every_crossing()
     {
         using var lua = LuaTestEnv.Create();
         var m = new Matchmaker();
         lua.Global["m"] = m;
 
-        lua.DoString("m.Position = { X = 1, Y = 2, Z = 3 }");
-        object?[] scaled = lua.DoString("local v = Matchmaker.Scale(m.Position, 2) v.X = 100 return v.X, m.Position.X, Matchmaker.Scale(m.Position, 2).Z");
+        lua.DoString("m.Position = System.Numerics.Vector3(1, 2, 3)");
+        object?[] scaled = lua.DoString(
+            """
+            local Vector3 = System.Numerics.Vector3
+            local v = Matchmaker.Scale(m.Position, 2)
+            v.X = 100
+            local read = m.Position
+            read.Y = 50
+            local copy = Vector3(v)
+            copy.Z = -1
+            return v.X, v.Z, m.Position.X, m.Position.Y, copy.X, v.Z, Vector3().X,
+              Vector3(1, 2, 3) == Vector3(1, 2, 3), Vector3(1, 2, 3) == Vector3(1, 2, 4), tostring(System.Numerics.Vector2(0.5, -2)),
+              typeof(Vector3) ~= nil
+            """);
 
         Assert.Equal(new Vector3(1, 2, 3), m.Position);
-        Assert.Equal([100L, 1.0, 6.0], scaled);
+        Assert.Equal([100.0, 6.0, 1.0, 2.0, 100.0, 6.0, 0.0, true, false, "<0.5, -2>", true], scaled);
+
+        // Read back into native code as vectors, boxed where an object is asked for.
+        Assert.Equal(new Vector2(3, 4), lua.DoString("return System.Numerics.Vector2(3, 4)")[0]);
+    }
+
+    [Fact]
+    public void The_language_types_are_bound_a_list_of_integers_the_path_helpers_and_the_object_base()
+    {
+        using var lua = LuaTestEnv.Create();
+
+        object?[] results = lua.DoString(
+            """
+            local list = System.Collections.Generic.List_int()
+            list:Add(3)
+            list:Add(5)
+            list:Insert(0, 1)
+            local m = Matchmaker()
+            return list.Count, list:IndexOf(5), list:Contains(4), System.IO.Path.GetExtension("a/b.txt"), System.IO.Path.Combine("a", "b"),
+              m:Equals(m), m:GetType() == typeof(Matchmaker), System.Object.ReferenceEquals(m, Matchmaker())
+            """);
+
+        Assert.Equal([3L, 2L, false, ".txt", "a/b", true, true, false], results);
     }
 
     [Fact]

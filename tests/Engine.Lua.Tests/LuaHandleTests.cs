@@ -87,7 +87,7 @@ public sealed class LuaHandleTests
 
         lua.DoString("""
             child.Transform:SetParent(parent.Transform)
-            child.Transform.LocalPosition = { X = 1, Y = 2, Z = 3 }
+            child.Transform.LocalPosition = System.Numerics.Vector3(1, 2, 3)
             child:SetActive(false)
             """);
 

@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace Zelvo.Bundler;
 
-/// <summary>Finds the project paths a template or config asset refers to with <c>{"$asset": path}</c>.</summary>
+/// <summary>Finds the project paths a template, config asset or graph refers to with <c>{"$asset": path}</c>.</summary>
 internal static class AssetReferences
 {
     private static readonly JsonDocumentOptions sOptions = new()
@@ -14,7 +14,7 @@ internal static class AssetReferences
 
     /// <summary>Whether files of this project path are documents that can refer to assets.</summary>
     public static bool CanRefer(string projectPath) =>
-        Path.GetExtension(projectPath).ToLowerInvariant() is ".prefab" or ".asset";
+        Path.GetExtension(projectPath).ToLowerInvariant() is ".prefab" or ".asset" or ".graph";
 
     /// <summary>
     /// The project paths ("Assets/...") referred to anywhere in the document, in document order,

@@ -8,6 +8,7 @@ namespace Zelvo.Bundler;
 /// <param name="Refused">The source assets the VFS rules refuse.</param>
 /// <param name="ManifestWritten">Whether the main manifest bundle was written.</param>
 /// <param name="FileHashWritten">Whether fileHash.json was written.</param>
+/// <param name="Warnings">What the checks of the graph documents found, each naming the file and the node.</param>
 internal sealed record BuildReport(
     string Folder,
     IReadOnlyList<string> Bundles,
@@ -15,4 +16,5 @@ internal sealed record BuildReport(
     IReadOnlyList<string> Removed,
     IReadOnlyList<RefusedAsset> Refused,
     bool ManifestWritten,
-    bool FileHashWritten);
+    bool FileHashWritten,
+    IReadOnlyList<string> Warnings);

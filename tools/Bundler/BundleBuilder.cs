@@ -11,7 +11,7 @@ namespace Zelvo.Bundler;
 /// inputs changed, deletes stale ones, and writes the main manifest and fileHash.json when they differ.
 /// </summary>
 /// <remarks>
-/// Everything that can fail (configuration, names, references, cycles) is checked before the first
+/// Everything that can fail (configuration, names, graphs that do not load, references, cycles) is checked before the first
 /// file is written, so a failed run leaves the last good build in place.
 /// </remarks>
 internal static class BundleBuilder
@@ -34,6 +34,7 @@ internal static class BundleBuilder
 
         var config = VfsConfigFile.ReadEffective(options.ConfigFile);
         var plan = BundlePlan.Make(ContentScanner.Scan(options.ContentFolder), config);
+        var warnings = GraphChecks.Check(plan.Bundles.Values.SelectMany(static assets => assets));
         var inputs = new Dictionary<string, string>(StringComparer.Ordinal);
         var references = new Dictionary<string, IEnumerable<string>>(StringComparer.Ordinal);
         foreach (var (bundle, assets) in plan.Bundles)
@@ -86,7 +87,7 @@ internal static class BundleBuilder
         var fileHashWritten = WriteIfChanged(Path.Combine(root, VFSPathConst.VFS_File_AssetBundleHash_FileName), FileHashList.Write(fileHashes));
 
         WriteIfChanged(stateFile, state.ToBytes());
-        return new BuildReport(root, [.. plan.Bundles.Keys], toBuild, removed, plan.Refused, manifestWritten, fileHashWritten);
+        return new BuildReport(root, [.. plan.Bundles.Keys], toBuild, removed, plan.Refused, manifestWritten, fileHashWritten, warnings);
     }
 
     // MD5 over each asset's project path and content (capitals of the path count: they name the asset object),

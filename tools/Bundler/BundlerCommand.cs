@@ -36,6 +36,11 @@ internal static class BundlerCommand
             return Failed;
         }
 
+        foreach (var warning in report.Warnings)
+        {
+            output.WriteLine($"warning: {warning}");
+        }
+
         if (options.Verbose)
         {
             foreach (var bundle in report.Bundles.Except(report.Built))
@@ -64,6 +69,11 @@ internal static class BundlerCommand
         if (report.Refused.Count > 0)
         {
             summary += $"; {Count(report.Refused.Count, "asset")} refused by the VFS rules{(verbose ? "" : " (--verbose lists them)")}";
+        }
+
+        if (report.Warnings.Count > 0)
+        {
+            summary += $"; {Count(report.Warnings.Count, "graph warning")}";
         }
 
         var written = (report.ManifestWritten, report.FileHashWritten) switch

@@ -1,11 +1,13 @@
 using System.Globalization;
+using Miravel.PictureGenerator.Backdrop;
 using Miravel.PictureGenerator.Groups;
 
 namespace Miravel.PictureGenerator;
 
 /// <summary>
-/// The command line: makes the find-the-differences picture groups, the found-mark ring and the
-/// Lua list of group ids and tiers under a content folder. The same seed always gives the same files.
+/// The command line: makes the find-the-differences picture groups, the found-mark ring, the
+/// Lua list of group ids and tiers and the menu backdrop with its baked light map under a content
+/// folder. The same seed always gives the same files.
 /// </summary>
 internal static class GeneratorCommand
 {
@@ -20,8 +22,9 @@ internal static class GeneratorCommand
           --seed N      layout seed (default: 7, the committed content's)
           --groups N    number of groups, ids 1..N (default: 45)
           --debug DIR   also write A|B sheets with the tap areas drawn on, for checking by eye
-        Writes Assets/Arts/GameImages/<id>/{a.png,b.png,info.json}, Assets/UI/Gameplay/ring.png
-        and Assets/Game/Lua/picture_groups.lua.txt (the ids and tiers) under the content folder.
+        Writes Assets/Arts/GameImages/<id>/{a.png,b.png,info.json}, Assets/UI/Gameplay/ring.png,
+        Assets/Game/Lua/picture_groups.lua.txt (the ids and tiers) and Assets/UI/Menu/backdrop_*.png
+        under the content folder.
         """;
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
@@ -82,6 +85,7 @@ internal static class GeneratorCommand
 
             ContentWriter.WriteRing(contentRoot);
             ContentWriter.WriteList(contentRoot, made);
+            BackdropWriter.Write(contentRoot, seed);
             output.WriteLine($"Wrote {groups} groups (seed {seed}) under {Path.GetFullPath(contentRoot)}.");
             return 0;
         }

@@ -200,6 +200,55 @@ public static unsafe class LuaStack
             _ => null,
         };
 
+    /// <summary>Whether the value is a native <typeparamref name="T"/> array, a Lua table (read as a sequence), or nil when <paramref name="allowNil"/>.</summary>
+    public static bool IsArray<T>(IntPtr L, int idx, bool allowNil) =>
+        LuaApi.lua_type(L, idx) switch
+        {
+            <= (int)LuaType.Nil => allowNil,
+            (int)LuaType.Table => true,
+            _ => HandleTarget(L, idx) is T[],
+        };
+
+    /// <summary>
+    /// The array at <paramref name="idx"/>: a native array as itself, a Lua table as a new array of
+    /// its elements 1 to #t (null for nil). An element that is no <typeparamref name="T"/> fails with
+    /// "invalid element" and its index.
+    /// </summary>
+    public static T[]? ToArray<T>(IntPtr L, int idx)
+    {
+        if (HandleTarget(L, idx) is T[] native)
+        {
+            return native;
+        }
+
+        if (!IsTable(L, idx))
+        {
+            return null;
+        }
+
+        idx = LuaApi.lua_absindex(L, idx);
+        var items = new T[checked((int)LuaApi.lua_rawlen(L, idx))];
+        for (int i = 0; i < items.Length; i++)
+        {
+            LuaApi.lua_rawgeti(L, idx, i + 1);
+            bool read = TryTo(L, -1, out T? item);
+            LuaApi.lua_settop(L, -2);
+            items[i] = read ? item! : throw new LuaArgumentException($"invalid element {i + 1} for {typeof(T).FullName!.Replace('+', '.')}[]");
+        }
+
+        return items;
+    }
+
+    /// <summary>Whether the value is a handle of a boxed <typeparamref name="T"/> (a value record that crossed to Lua as a copy).</summary>
+    public static bool IsValue<T>(IntPtr L, int idx)
+        where T : struct =>
+        HandleTarget(L, idx) is T;
+
+    /// <summary>A copy of the boxed <typeparamref name="T"/> behind the handle at <paramref name="idx"/>; fails with "invalid userdata for" the type otherwise.</summary>
+    public static T ToValue<T>(IntPtr L, int idx)
+        where T : struct =>
+        HandleTarget(L, idx) is T value ? value : throw new LuaArgumentException(InvalidUserdata(typeof(T).FullName!.Replace('+', '.')));
+
     /// <summary>As <see cref="ToObject{T}"/>, but a purged destroyed object reads as null (for the object an extension method extends).</summary>
     public static T? ToObjectOrNull<T>(IntPtr L, int idx)
         where T : class =>

@@ -6,12 +6,14 @@ using Zelvo.Engine.Rendering;
 namespace Zelvo.Engine.Lua.Native;
 
 /// <summary>
-/// Engine value types copied by value: each crosses as a fresh Lua table of its fields under
-/// their native names (<c>{X = 1, Y = 2, Z = 3}</c>; a colour <c>{R, G, B, A}</c>; a rectangle
-/// <c>{X, Y, Width, Height}</c>). A table that lacks a field, or holds a non-number in one,
-/// fails with "invalid userdata for " and the type's full name.
+/// Engine value types copied by value. 2D and 3D vectors cross as userdata of their own exported
+/// types (<c>System.Numerics.Vector2(1, 2)</c>, fields <c>X</c>, <c>Y</c>, <c>Z</c>; see
+/// LuaValueTypes.Vectors.cs); the others as a fresh Lua table of their fields under their native
+/// names (a 4D vector or quaternion <c>{X, Y, Z, W}</c>, a colour <c>{R, G, B, A}</c>, a rectangle
+/// <c>{X, Y, Width, Height}</c>). A value of the wrong kind, a table that lacks a field or holds a
+/// non-number in one, fails with "invalid userdata for " and the type's full name.
 /// </summary>
-public static unsafe class LuaValueTypes
+public static unsafe partial class LuaValueTypes
 {
     /// <summary>Pushes <paramref name="value"/> if it is one of the engine value types.</summary>
     public static bool TryPush(IntPtr L, object value)
@@ -29,23 +31,6 @@ public static unsafe class LuaValueTypes
             case Rect v: Push(L, v); return true;
             default: return false;
         }
-    }
-
-    /// <summary>Pushes a 2D vector.</summary>
-    public static void Push(IntPtr L, Vector2 v)
-    {
-        LuaApi.lua_createtable(L, 0, 2);
-        Set(L, "X"u8, v.X);
-        Set(L, "Y"u8, v.Y);
-    }
-
-    /// <summary>Pushes a 3D vector.</summary>
-    public static void Push(IntPtr L, Vector3 v)
-    {
-        LuaApi.lua_createtable(L, 0, 3);
-        Set(L, "X"u8, v.X);
-        Set(L, "Y"u8, v.Y);
-        Set(L, "Z"u8, v.Z);
     }
 
     /// <summary>Pushes a 4D vector.</summary>
@@ -113,21 +98,6 @@ public static unsafe class LuaValueTypes
         Set(L, "Y"u8, v.Y);
         Set(L, "Width"u8, v.Width);
         Set(L, "Height"u8, v.Height);
-    }
-
-    /// <summary>Reads a 2D vector.</summary>
-    public static Vector2 ToVector2(IntPtr L, int idx)
-    {
-        Expect(L, idx, "System.Numerics.Vector2");
-        return new(Get(L, idx, "X"u8, "System.Numerics.Vector2"), Get(L, idx, "Y"u8, "System.Numerics.Vector2"));
-    }
-
-    /// <summary>Reads a 3D vector.</summary>
-    public static Vector3 ToVector3(IntPtr L, int idx)
-    {
-        const string name = "System.Numerics.Vector3";
-        Expect(L, idx, name);
-        return new(Get(L, idx, "X"u8, name), Get(L, idx, "Y"u8, name), Get(L, idx, "Z"u8, name));
     }
 
     /// <summary>Reads a 4D vector.</summary>

@@ -15,8 +15,9 @@ namespace Zelvo.Engine.Raylib.Rendering;
 /// raylib scales them to the framebuffer on a high-density display, and text atlases are
 /// rasterised at the density's size so text stays sharp.
 /// </remarks>
-internal sealed class DrawListRenderer(TextureCache textures, RaylibFonts fonts)
+internal sealed class DrawListRenderer(TextureCache textures, RaylibFonts fonts) : IDisposable
 {
+    private readonly LightmapShader mLightmapShader = new();
     private DrawList? mPreparedList;
     private long mPreparedVersion;
     private float mPreparedDensity;
@@ -84,6 +85,9 @@ internal sealed class DrawListRenderer(TextureCache textures, RaylibFonts fonts)
         }
     }
 
+    /// <summary>Releases the shaders made for drawing.</summary>
+    public void Dispose() => mLightmapShader.Dispose();
+
     /// <summary>Converts a colour with components from 0 to 1 to raylib's bytes.</summary>
     internal static RaylibColor ToRaylib(Color color) =>
         new(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
@@ -141,7 +145,23 @@ internal sealed class DrawListRenderer(TextureCache textures, RaylibFonts fonts)
             (1f - uv.YMax) * texture.Height,
             uv.Width * texture.Width,
             uv.Height * texture.Height);
-        RaylibApi.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, ToRaylib(command.Color));
+        var tint = ToRaylib(command.Color);
+        if (command.Lightmap is { } lightmapAsset)
+        {
+            if (textures.Get(lightmapAsset) is { } lightmap)
+            {
+                if (mLightmapShader.Draw(texture, source, target, tint, lightmap, command.LightmapUv))
+                {
+                    return;
+                }
+            }
+            else if (lightmapAsset.IsDecoding)
+            {
+                return; // shown once its light is ready, never unlit for a frame first
+            }
+        }
+
+        RaylibApi.DrawTexturePro(texture, source, target, Vector2.Zero, 0f, tint);
     }
 
     // Glyph by glyph, advancing by the face's own measures: the same the layout used.

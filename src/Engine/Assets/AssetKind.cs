@@ -9,6 +9,7 @@ internal enum AssetKind
     Text,
     Template,
     Config,
+    Graph,
     Texture,
     Font,
     Audio,

@@ -1,4 +1,5 @@
 using Zelvo.Engine.Bundles;
+using Zelvo.Engine.Graphs;
 using Zelvo.Engine.Objects;
 using Zelvo.Engine.Serialization;
 
@@ -20,6 +21,7 @@ internal static class AssetKinds
     {
         ".prefab" => AssetKind.Template,
         ".asset" => AssetKind.Config,
+        ".graph" => AssetKind.Graph,
         ".png" or ".jpg" or ".jpeg" => AssetKind.Texture,
         ".ttf" or ".otf" => AssetKind.Font,
         ".wav" or ".ogg" or ".mp3" => AssetKind.Audio,
@@ -34,6 +36,7 @@ internal static class AssetKinds
     {
         AssetKind.Template => type.IsAssignableFrom(typeof(ObjectTemplate)),
         AssetKind.Config => type.IsAssignableFrom(typeof(ConfigAsset)) || typeof(ConfigAsset).IsAssignableFrom(type),
+        AssetKind.Graph => type.IsAssignableFrom(typeof(NodeGraph)) || typeof(NodeGraph).IsAssignableFrom(type),
         AssetKind.Texture => type.IsAssignableFrom(typeof(Texture2D)) || type.IsAssignableFrom(typeof(Sprite)),
         AssetKind.Font => type.IsAssignableFrom(typeof(Font)),
         AssetKind.Audio => type.IsAssignableFrom(typeof(AudioClip)),
@@ -50,6 +53,12 @@ internal static class AssetKinds
     /// <exception cref="ContentFormatException">The bytes are not an asset of that kind.</exception>
     public static EngineObject Build(AssetKind kind, string objectName, byte[] bytes, string source, IAssetResolver resolver)
     {
+        // A graph names itself when enabled, after its object name is set.
+        if (kind == AssetKind.Graph)
+        {
+            return ContentJson.ReadGraph(TextAsset.Decode(bytes), source, objectName, resolver);
+        }
+
         EngineObject asset = kind switch
         {
             AssetKind.Template => ContentJson.ReadTemplate(TextAsset.Decode(bytes), source, resolver),

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Zelvo.Engine.Assets;
 
 namespace Zelvo.Engine.Audio;
@@ -6,6 +7,7 @@ namespace Zelvo.Engine.Audio;
 /// No device: a voice "plays" for its clip's length of real time and then ends, a looped one until
 /// stopped, so code that waits for the end of a sound behaves as with a device.
 /// </summary>
+/// <remarks>Starting a voice and a frame's update allocate nothing once the voice table has grown to the voices in play.</remarks>
 public sealed class SilentAudioBackend : IAudioBackend
 {
     private readonly Dictionary<int, Voice> mVoices = new();
@@ -16,11 +18,11 @@ public sealed class SilentAudioBackend : IAudioBackend
     public bool HasDevice => false;
 
     /// <inheritdoc />
-    public int Play(AudioClip clip, bool loop = false)
+    public int Play(AudioClip clip, bool loop = false, float volume = 1f)
     {
         ArgumentNullException.ThrowIfNull(clip);
         var id = ++mLastId;
-        mVoices[id] = new Voice(clip.Length, loop);
+        mVoices[id] = new Voice { Remaining = clip.Length, Loop = loop };
         return id;
     }
 
@@ -31,10 +33,16 @@ public sealed class SilentAudioBackend : IAudioBackend
     public bool IsPlaying(int voice) => mVoices.ContainsKey(voice);
 
     /// <inheritdoc />
+    public void SetVolume(int voice, float volume)
+    {
+    }
+
+    /// <inheritdoc />
     public void Update(float deltaSeconds)
     {
-        foreach (var (id, voice) in mVoices)
+        foreach (var id in mVoices.Keys)
         {
+            ref var voice = ref CollectionsMarshal.GetValueRefOrNullRef(mVoices, id);
             if (voice.Loop)
             {
                 continue;
@@ -58,10 +66,9 @@ public sealed class SilentAudioBackend : IAudioBackend
     /// <inheritdoc />
     public void Dispose() => mVoices.Clear();
 
-    private sealed class Voice(float length, bool loop)
+    private struct Voice
     {
-        public float Remaining { get; set; } = length;
-
-        public bool Loop { get; } = loop;
+        public float Remaining;
+        public bool Loop;
     }
 }

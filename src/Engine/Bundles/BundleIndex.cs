@@ -23,6 +23,7 @@ internal static class BundleIndex
         [AssetKind.Text] = "text",
         [AssetKind.Template] = "template",
         [AssetKind.Config] = "config",
+        [AssetKind.Graph] = "graph",
         [AssetKind.Texture] = "texture",
         [AssetKind.Font] = "font",
         [AssetKind.Audio] = "audio",

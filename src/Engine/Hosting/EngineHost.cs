@@ -51,6 +51,7 @@ public sealed class EngineHost : IDisposable
         Clock = Options.Clock;
         App = Options.App;
         Backend = Options.Backend;
+        Clipboard = Backend as IClipboard ?? new MemoryClipboard();
         Audio = Options.Audio;
         Random = new EngineRandom(Options.RandomSeed);
         Time = new EngineTime();
@@ -100,6 +101,9 @@ public sealed class EngineHost : IDisposable
     /// <summary>The sound backend.</summary>
     public IAudioBackend Audio { get; }
 
+    /// <summary>What the audio sources started, in order, whichever the backend.</summary>
+    public AudioPlayRecord PlayedSounds { get; } = new();
+
     /// <summary>The engine's random numbers.</summary>
     public EngineRandom Random { get; }
 
@@ -117,6 +121,9 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Keyboard state.</summary>
     public Keyboard Keyboard { get; } = new();
+
+    /// <summary>The clipboard: the backend's when it has one, else one of the process's own.</summary>
+    public IClipboard Clipboard { get; }
 
     /// <summary>The primary pointer (mouse or first touch).</summary>
     public Pointer Pointer { get; } = new();

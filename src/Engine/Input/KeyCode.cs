@@ -10,4 +10,5 @@ public enum KeyCode
     Escape, Space, Return, Backspace, Tab, BackQuote, Minus, Equals, Delete,
     LeftArrow, RightArrow, UpArrow, DownArrow,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Home, End,
 }

@@ -25,7 +25,9 @@ public readonly struct DrawCommand
         float fontSize = 0,
         string? text = null,
         int textStart = 0,
-        int textLength = 0)
+        int textLength = 0,
+        Texture2D? lightmap = null,
+        Rect lightmapUv = default)
     {
         Kind = kind;
         Rect = rect;
@@ -37,6 +39,8 @@ public readonly struct DrawCommand
         Text = text;
         TextStart = textStart;
         TextLength = textLength;
+        Lightmap = lightmap;
+        LightmapUv = lightmapUv;
     }
 
     /// <summary>What to do.</summary>
@@ -71,6 +75,17 @@ public readonly struct DrawCommand
 
     /// <summary>How long the run is, in UTF-16 units.</summary>
     public int TextLength { get; }
+
+    /// <summary>
+    /// The light map a quad's colour is multiplied by, texel by texel; null draws the quad unlit.
+    /// </summary>
+    public Texture2D? Lightmap { get; }
+
+    /// <summary>
+    /// The part of <see cref="Lightmap"/> laid over the quad, as fractions of the map's size with
+    /// (0, 0) at its lower-left corner: the quad's lower-left corner samples the rectangle's.
+    /// </summary>
+    public Rect LightmapUv { get; }
 
     /// <summary>The run's characters.</summary>
     public ReadOnlySpan<char> TextSpan => Text is null ? default : Text.AsSpan(TextStart, TextLength);

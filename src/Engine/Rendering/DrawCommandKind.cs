@@ -9,7 +9,8 @@ public enum DrawCommandKind
     /// <summary>
     /// Draw <see cref="DrawCommand.Texture"/> (or a plain colour when it is null) over
     /// <see cref="DrawCommand.Rect"/>, taking <see cref="DrawCommand.Uv"/> of the texture, tinted by
-    /// <see cref="DrawCommand.Color"/>.
+    /// <see cref="DrawCommand.Color"/>, and multiplied by <see cref="DrawCommand.LightmapUv"/> of
+    /// <see cref="DrawCommand.Lightmap"/> when it has one.
     /// </summary>
     Quad,
 

@@ -72,6 +72,13 @@ public sealed class DrawList
     public void AddQuad(Rect rect, Texture2D? texture, Rect uv, Color color) =>
         Add(new DrawCommand(DrawCommandKind.Quad, rect, color, texture, uv));
 
+    /// <summary>
+    /// Draws part <paramref name="uv"/> of <paramref name="texture"/> over <paramref name="rect"/>,
+    /// multiplied by part <paramref name="lightmapUv"/> of <paramref name="lightmap"/> stretched over the same rectangle.
+    /// </summary>
+    public void AddLitQuad(Rect rect, Texture2D texture, Rect uv, Color color, Texture2D lightmap, Rect lightmapUv) =>
+        Add(new DrawCommand(DrawCommandKind.Quad, rect, color, texture, uv, lightmap: lightmap, lightmapUv: lightmapUv));
+
     /// <summary>Draws one line of text: <paramref name="length"/> UTF-16 units of <paramref name="text"/> from <paramref name="start"/>.</summary>
     public void AddText(Rect lineBox, Font? font, float fontSize, Color color, string text, int start, int length) =>
         Add(new DrawCommand(DrawCommandKind.Text, lineBox, color, font: font, fontSize: fontSize, text: text, textStart: start, textLength: length));

@@ -1,5 +1,6 @@
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Objects;
+using Zelvo.Engine.Rendering.Lighting;
 
 namespace Zelvo.Engine.Scenes;
 
@@ -21,6 +22,7 @@ public sealed partial class SceneSystem
         Persistent = new Scene(PersistentSceneName, host);
         ActiveScene = new Scene(initialSceneName, host);
         mLoaded.Add(ActiveScene);
+        Lightmaps = new LightmapTable(() => mHost.UI.OnWorldChanged());
     }
 
     /// <summary>Raised after the active scene changed, with the old and the new scene.</summary>
@@ -31,6 +33,9 @@ public sealed partial class SceneSystem
 
     /// <summary>The scene of objects marked to survive scene changes.</summary>
     public Scene Persistent { get; }
+
+    /// <summary>The baked light maps of the loaded scenes, shared by all of them.</summary>
+    public LightmapTable Lightmaps { get; }
 
     /// <summary>The loaded scenes, the survive-scene-change scene excluded, in load order.</summary>
     public IReadOnlyList<Scene> LoadedScenes => mLoaded;

@@ -54,6 +54,17 @@ public sealed class EngineTimers
     /// </summary>
     public IDisposable After(double seconds, Action callback) => Add(seconds, callback, engineTime: false);
 
+    /// <summary>
+    /// A one-shot timer of real time for <paramref name="callback"/>, armed by <see cref="OneShotTimer.Start"/>
+    /// and armed again as often as needed: for owners that time the same thing over and over, as
+    /// a sound track the end of each clip, without allocating at each start.
+    /// </summary>
+    public OneShotTimer CreateOneShot(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        return new OneShotTimer(this, new Timer(0, callback, engineTime: false) { Cancelled = true });
+    }
+
     /// <summary>As <see cref="After"/>, measured in scaled engine time.</summary>
     public IDisposable AfterEngineSeconds(double seconds, Action callback) => Add(seconds, callback, engineTime: true);
 
@@ -132,6 +143,7 @@ public sealed class EngineTimers
             var timer = mTimers[i];
             if (timer.Cancelled)
             {
+                timer.Listed = false;
                 continue;
             }
 
@@ -143,6 +155,7 @@ public sealed class EngineTimers
             }
 
             timer.Cancelled = true;
+            timer.Listed = false;
             try
             {
                 timer.Callback();
@@ -182,25 +195,41 @@ public sealed class EngineTimers
         }
     }
 
+    /// <summary>Arms <paramref name="timer"/> to fire <paramref name="seconds"/> of real time from now; a timer still listed is only moved.</summary>
+    internal void Arm(Timer timer, double seconds)
+    {
+        mMainThread.EnsureMainThread("OneShotTimer.Start");
+        timer.DueAt = mRealtime() + Math.Max(0, seconds);
+        timer.Cancelled = false;
+        if (!timer.Listed)
+        {
+            timer.Listed = true;
+            mTimers.Add(timer);
+        }
+    }
+
     private IDisposable Add(double seconds, Action callback, bool engineTime)
     {
         ArgumentNullException.ThrowIfNull(callback);
         mMainThread.EnsureMainThread("EngineTimers.After");
         var start = engineTime ? mEngineTime() : mRealtime();
-        var timer = new Timer(start + Math.Max(0, seconds), callback, engineTime);
+        var timer = new Timer(start + Math.Max(0, seconds), callback, engineTime) { Listed = true };
         mTimers.Add(timer);
         return timer;
     }
 
-    private sealed class Timer(double dueAt, Action callback, bool engineTime) : IDisposable
+    internal sealed class Timer(double dueAt, Action callback, bool engineTime) : IDisposable
     {
-        public double DueAt { get; } = dueAt;
+        public double DueAt { get; set; } = dueAt;
 
         public Action Callback { get; } = callback;
 
         public bool EngineTime { get; } = engineTime;
 
         public bool Cancelled { get; set; }
+
+        /// <summary>Whether the timer is in the list a pass walks.</summary>
+        public bool Listed { get; set; }
 
         public void Dispose() => Cancelled = true;
     }

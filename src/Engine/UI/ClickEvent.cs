@@ -93,8 +93,8 @@ public sealed class ClickEvent
         }
     }
 
-    /// <summary>Resolves the stored listeners now (the button does it when it wakes).</summary>
-    internal void ResolveStoredListeners() => mResolved ??= Resolve();
+    /// <summary>Resolves the stored listeners now (the component that owns the event does it when it wakes).</summary>
+    public void ResolveStoredListeners() => mResolved ??= Resolve();
 
     private Action[] Snapshot()
     {

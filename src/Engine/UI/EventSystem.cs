@@ -16,13 +16,14 @@ namespace Zelvo.Engine.UI;
 /// and a click to the <see cref="IPointerClickHandler"/> found the same way when the release finds
 /// the same one and the pointer never moved <see cref="DragThreshold"/> pixels from where it went
 /// down. Keys go to the <see cref="IKeyDownHandler"/> found walking up from
-/// <see cref="SelectedObject"/>. Disabled behaviours are passed over; a handler that throws is
+/// <see cref="SelectedObject"/>, typed text to the <see cref="ITextInputHandler"/> found the same way. Disabled behaviours are passed over; a handler that throws is
 /// reported and the event system carries on.
 /// </remarks>
 public sealed class EventSystem : Behaviour
 {
     private readonly PointerEventData mPointer = new();
     private readonly Action<KeyCode> mOnKeyDown;
+    private readonly Action<string> mOnTextTyped;
     [Serialized] private int mDragThreshold = 10;
     [Serialized] private bool mSendNavigationEvents = true;
     private bool mPressed;
@@ -30,7 +31,11 @@ public sealed class EventSystem : Behaviour
     private IPointerUpHandler? mPressUp;
 
     /// <summary>Creates the component; use <see cref="GameObject.AddComponent{T}"/>.</summary>
-    public EventSystem() => mOnKeyDown = OnKeyDown;
+    public EventSystem()
+    {
+        mOnKeyDown = OnKeyDown;
+        mOnTextTyped = OnTextTyped;
+    }
 
     /// <summary>How far, in pixels, the pointer may move during a press that still clicks: it must stay below it.</summary>
     public int DragThreshold { get => mDragThreshold; set => mDragThreshold = Math.Max(0, value); }
@@ -85,12 +90,14 @@ public sealed class EventSystem : Behaviour
     {
         GameObject.Host.UI.AddEventSystem(this);
         GameObject.Host.Keyboard.KeyDown += mOnKeyDown;
+        GameObject.Host.Keyboard.TextTyped += mOnTextTyped;
     }
 
     /// <inheritdoc />
     protected internal override void OnDisable()
     {
         GameObject.Host.Keyboard.KeyDown -= mOnKeyDown;
+        GameObject.Host.Keyboard.TextTyped -= mOnTextTyped;
         GameObject.Host.UI.RemoveEventSystem(this);
         EndPress();
     }
@@ -166,13 +173,22 @@ public sealed class EventSystem : Behaviour
 
     private void OnKeyDown(KeyCode key)
     {
-        if (!mSendNavigationEvents || !IsCurrent || EngineObject.IsNull(SelectedObject) || !SelectedObject.ActiveInHierarchy)
+        if (mSendNavigationEvents && SelectedIsLive())
         {
-            return;
+            FindHandler<IKeyDownHandler>(SelectedObject)?.OnKeyDown(key);
         }
-
-        FindHandler<IKeyDownHandler>(SelectedObject)?.OnKeyDown(key);
     }
+
+    // Typed text is not a navigation event: it reaches the selected object either way.
+    private void OnTextTyped(string text)
+    {
+        if (SelectedIsLive())
+        {
+            FindHandler<ITextInputHandler>(SelectedObject)?.OnTextInput(text);
+        }
+    }
+
+    private bool SelectedIsLive() => IsCurrent && !EngineObject.IsNull(SelectedObject) && SelectedObject.ActiveInHierarchy;
 
     /// <summary>Warns that this event system waits because another is in use.</summary>
     internal void WarnNotCurrent(EventSystem current) =>

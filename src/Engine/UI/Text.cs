@@ -26,6 +26,7 @@ public class Text : MaskableGraphic
     [Serialized] private HorizontalWrapMode mHorizontalOverflow = HorizontalWrapMode.Wrap;
     [Serialized] private VerticalWrapMode mVerticalOverflow = VerticalWrapMode.Truncate;
     [Serialized] private float mLineSpacing = 1f;
+    [Serialized] private bool mMarkup = true;
     private int mRevision;
 
     /// <summary>The string drawn; never null.</summary>
@@ -48,6 +49,27 @@ public class Text : MaskableGraphic
 
     /// <summary>Distance between lines, in line heights.</summary>
     public float LineSpacing { get => mLineSpacing; set => Change(ref mLineSpacing, value); }
+
+    /// <summary>Whether colour markup in <see cref="Content"/> is read (on by default); off draws the string as it stands, tags included.</summary>
+    public bool Markup { get => mMarkup; set => Change(ref mMarkup, value); }
+
+    /// <summary>
+    /// The width, in canvas units, that <paramref name="run"/> takes on one line in this text's font
+    /// and size, measured as drawing measures it (markup is not read).
+    /// </summary>
+    public float MeasureWidth(string run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        var metrics = HostUI?.FontMetrics ?? HeadlessFontMetrics.Instance;
+        var font = IsNull(mFont) ? null : mFont;
+        var width = 0f;
+        foreach (var rune in run.EnumerateRunes())
+        {
+            width += TextLayout.Advance(rune, font, mFontSize, metrics);
+        }
+
+        return width;
+    }
 
     /// <summary>The last layout, for tests.</summary>
     internal TextLayout Layout => mLayout;

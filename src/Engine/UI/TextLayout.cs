@@ -60,7 +60,8 @@ internal sealed class TextLayout
         mNextRun = 0;
         mRunColor = null;
 
-        var content = ColorMarkup.Parse(text.Content, mRuns, mOpenColors);
+        mRuns.Clear();
+        var content = text.Markup ? ColorMarkup.Parse(text.Content, mRuns, mOpenColors) : text.Content;
         Text = content;
         var size = text.FontSize;
         if (content.Length == 0 || size <= 0)
@@ -228,7 +229,7 @@ internal sealed class TextLayout
     }
 
     // A character the font lacks takes the room of its stand-in box.
-    private static float Advance(Rune rune, Font? font, float size, IFontMetrics metrics) =>
+    internal static float Advance(Rune rune, Font? font, float size, IFontMetrics metrics) =>
         metrics.TryGetAdvance(font, rune, size, out var advance) ? advance : HeadlessFontMetrics.WideOrNarrowAdvance(rune, size);
 
     private static (float Across, float Down) Fractions(TextAnchor anchor) => anchor switch

@@ -8,7 +8,7 @@ public sealed partial class UISystem
 {
     // The list opens with a clear, so no frame shows stale pixels: the first camera's own when it
     // clears with colour, black otherwise. Then each camera in depth order clears as it says and
-    // draws its canvases; overlay canvases come last. A canvas not laid out again since the last
+    // draws its world sprites, then its canvases; overlay canvases come last. A canvas not laid out again since the last
     // list gives the commands it drew then.
     private void BuildDrawList()
     {
@@ -32,6 +32,8 @@ public sealed partial class UISystem
             {
                 DrawList.AddClear(camera.BackgroundColor);
             }
+
+            DrawWorld(camera);
 
             while (next < mBatches.Count && mBatches[next].Group == group)
             {

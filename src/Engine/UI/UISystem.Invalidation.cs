@@ -16,6 +16,7 @@ public sealed partial class UISystem
     /// </summary>
     internal void OnNodeChanged(Transform node)
     {
+        OnWorldChanged();
         if (mCanvases.Count == 0)
         {
             return;
@@ -72,6 +73,7 @@ public sealed partial class UISystem
     /// </summary>
     internal void OnParentChanged(Transform node)
     {
+        OnWorldChanged();
         if (mCanvases.Count == 0)
         {
             return;
@@ -128,6 +130,7 @@ public sealed partial class UISystem
     /// <summary>The layer of <paramref name="gameObject"/> changed: a canvas on it may now be shown or culled.</summary>
     internal void OnLayerChanged(GameObject gameObject)
     {
+        OnWorldChanged();
         if (gameObject.GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas)
         {
             Mark(canvas);

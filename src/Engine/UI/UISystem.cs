@@ -137,10 +137,11 @@ public sealed partial class UISystem : ITransformPlacer
         }
 
         EnsureLayout();
-        if (mDrawnLayout != LayoutPasses)
+        if (mDrawnLayout != LayoutPasses || mWorldDirty)
         {
             BuildDrawList();
             mDrawnLayout = LayoutPasses;
+            mWorldDirty = false;
         }
 
         mRenderer.Draw(DrawList);

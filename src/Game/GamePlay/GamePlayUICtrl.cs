@@ -13,6 +13,9 @@ namespace Miravel.Games;
 /// seconds; finding all of a group's differences moves on to the next group. Finishing the last
 /// group wins, running out of time loses; either way the screen opens "resultScreen" with a
 /// <see cref="ResultOpenUIParam"/> and closes itself. "btn_Close" closes it without a result.
+/// Finds, misses (taps on a picture away from its tap areas), completed groups and the clock's
+/// last five seconds sound on the effects track (<see cref="GameSound"/>); the result screen sounds the outcome.
+/// Escape pauses: the clock stops and the pause panel offers Resume, Settings and Quit to menu.
 /// </summary>
 /// <remarks>
 /// Open it with <c>UIKit.I.OpenUI(typeof(GamePlayUICtrl), new OpenUIParam { UIName = "gameplay", Param = ... })</c>.
@@ -41,9 +44,16 @@ public sealed partial class GamePlayUICtrl : UIController
     /// <summary>Points a found difference adds.</summary>
     public const int ScorePerHit = 20;
 
+    /// <summary>The event-bus event that carries a <see cref="PlayProgress"/> at the start, at every found difference and at the end of a game.</summary>
+    public const string ProgressEventName = "Miravel_OnPlayProgress";
+
+    /// <summary>The clock ticks audibly at each of its last seconds, from this many.</summary>
+    public const int TickingSeconds = 5;
+
     private readonly List<int> mClickedList = [];
     private GamePlayUIOpenParam? mOpenUIArgs;
     private int mScore;
+    private int mFoundInGame;
     private GameImageItemModel mCurImageModel = new() { Infos = [] };
 
     // Set when the result UI is asked for, so one game never sends two results: after a win this UI
@@ -114,7 +124,18 @@ public sealed partial class GamePlayUICtrl : UIController
 
     /// <summary>Closes the play screen without a result.</summary>
     [ButtonOnClick("btn_Close")]
-    public void OnCloseClicked() => CloseMe();
+    public void OnCloseClicked()
+    {
+        GameSound.PlayEffect(GameSound.Click);
+
+        if (!mResultSent)
+        {
+            mResultSent = true;
+            SendProgress(PlayProgress.Closed, mCurScore);
+        }
+
+        CloseMe();
+    }
 
     /// <summary>Takes a copy of the <see cref="GamePlayUIOpenParam"/> (the NPC list included), so later changes by the caller do not reach the game.</summary>
     /// <exception cref="ArgumentException"><paramref name="Param"/> is not a <see cref="GamePlayUIOpenParam"/>.</exception>
@@ -137,6 +158,10 @@ public sealed partial class GamePlayUICtrl : UIController
         go_trigger?.SetActive(false);
         go_error?.SetActive(false);
         go_tick_tpl?.SetActive(false);
+
+        // A tap on a picture that reaches the picture itself found no difference.
+        img_a?.GetComponent<XButton>()?.OnClick.AddListener(OnMissTapped);
+        img_b?.GetComponent<XButton>()?.OnClick.AddListener(OnMissTapped);
     }
 
     /// <inheritdoc />
@@ -146,9 +171,14 @@ public sealed partial class GamePlayUICtrl : UIController
         ReadyGame();
     }
 
-    /// <summary>The clock: runs the time down while playing, shows each new whole second, and ends the game when less than one is left.</summary>
+    /// <summary>The clock: stands still while paused (Escape, <see cref="Pause"/>), runs the time down while playing, shows each new whole second, and ends the game when less than one is left.</summary>
     protected override void XUpdate()
     {
+        if (HandlePauseKey())
+        {
+            return;
+        }
+
         var shown = mCurTimer_show;
         if (shown >= 0)
         {
@@ -163,6 +193,10 @@ public sealed partial class GamePlayUICtrl : UIController
                 {
                     mCurTimer_show = shown = whole;
                     ShowTimer(whole);
+                    if (whole is > 0 and <= TickingSeconds)
+                    {
+                        GameSound.PlayEffect(GameSound.Tick);
+                    }
                 }
             }
 
@@ -211,12 +245,13 @@ public sealed partial class GamePlayUICtrl : UIController
         ResetClock();
         IsPlaying = true;
         SetImgsByIndex(0);
+        SendProgress(PlayProgress.Playing, 0);
     }
 
     // A tap on the tap area of difference `index` of the group on screen.
     private void OnSignTapped(int index)
     {
-        if (IsPlaying && !mClickedList.Contains(index))
+        if (IsPlaying && !IsPaused && !mClickedList.Contains(index))
         {
             mClickedList.Add(index);
             Event_OnSignClicked(index);
@@ -231,6 +266,7 @@ public sealed partial class GamePlayUICtrl : UIController
         mCurTimer += SecondsPerHit;
         mCurTimer_show += SecondsPerHit;
         mCurScore += ScorePerHit;
+        mFoundInGame++;
 
         var imgA = Required(img_a, "ImgA");
         var imgB = Required(img_b, "ImgB");
@@ -245,6 +281,8 @@ public sealed partial class GamePlayUICtrl : UIController
 
         if (mClickedList.Count < mCurImageModel.Infos.Length)
         {
+            GameSound.PlayEffect(GameSound.Hit);
+            SendProgress(PlayProgress.Playing, mCurScore);
             return;
         }
 
@@ -252,12 +290,24 @@ public sealed partial class GamePlayUICtrl : UIController
         if (mCurImageIndex + 1 < mGameImagePaths.Count)
         {
             XLog.Print("切下一组图");
+            GameSound.PlayEffect(GameSound.Group);
             SetImgsByIndex(mCurImageIndex + 1);
+            SendProgress(PlayProgress.Playing, mCurScore);
             return;
         }
 
+        // The result screen sounds the win.
+
         XLog.Print("所有图都完了");
         SendResult(win: true, mCurScore);
+    }
+
+    private void OnMissTapped()
+    {
+        if (IsPlaying && !IsPaused)
+        {
+            GameSound.PlayEffect(GameSound.Miss);
+        }
     }
 
     private void ResetClock()
@@ -285,6 +335,7 @@ public sealed partial class GamePlayUICtrl : UIController
         }
 
         mResultSent = true;
+        SendProgress(win ? PlayProgress.Won : PlayProgress.Lost, score);
         try
         {
             UIKit.I.OpenUI(ResultUIName, new ResultOpenUIParam { PlayerName = "", WinGame = win, Score = score });
@@ -294,6 +345,9 @@ public sealed partial class GamePlayUICtrl : UIController
             CloseMe();
         }
     }
+
+    private void SendProgress(string state, long score) =>
+        XEvent.Call(ProgressEventName, new PlayProgress { Found = mFoundInGame, Score = score, Group = Math.Max(0, mCurImageIndex), State = state });
 
     private static T Required<T>(T? bound, string injectName)
         where T : class =>

@@ -4,7 +4,11 @@ using Zelvo.Engine.Lua;
 
 namespace Miravel.Games;
 
-/// <summary>The game's types Lua scripts reach by full name (the play screen and its parameters, the result screen's confetti, the player's settings); bound into the Lua host's machine at start-up.</summary>
+/// <summary>
+/// The game's types Lua scripts reach by full name (the play screen and its parameters, the result
+/// screen's confetti, the player's settings, the game's sound, the game-server client, matchmaking,
+/// the online match and the strip of other players); bound into the Lua host's machine at start-up.
+/// </summary>
 [LuaExport(typeof(GamePlayUICtrl))]
 [LuaExport(typeof(GamePlayUIOpenParam))]
 [LuaExport(typeof(NPCInfo))]
@@ -13,6 +17,16 @@ namespace Miravel.Games;
 [LuaExport(typeof(Vector2Struct))]
 [LuaExport(typeof(ParticleEffect))]
 [LuaExport(typeof(GameSettings))]
+[LuaExport(typeof(GameSound))]
+[LuaExport(typeof(OpponentsStrip))]
+[LuaExport(typeof(PlayProgress))]
+[LuaExport(typeof(GameCore))]
+[LuaExport(typeof(NetworkManager))]
+[LuaExport(typeof(NetworkForLua))]
+[LuaExport(typeof(GameplayNetwork))]
+[LuaExport(typeof(OnlineMatch))]
+[LuaExport(typeof(E_NetworkError))]
+[LuaExport(typeof(NetworkEvents))]
 public static partial class GameLuaExports
 {
 }

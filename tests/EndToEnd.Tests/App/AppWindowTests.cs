@@ -22,7 +22,6 @@ public sealed class AppWindowTests : IDisposable
     private const int ClickFrame = 30;
     private const string Frames = "40";
 
-    private static readonly RaylibColor sBackground = TemplateLayout.ImageColor(Menu, "Background");
     private static readonly RaylibColor sStripe = TemplateLayout.ImageColor(Menu, "RibbonTop/Stripe1");
     private static readonly RaylibColor sPanel = TemplateLayout.ImageColor(Menu, "Panel");
 
@@ -38,7 +37,6 @@ public sealed class AppWindowTests : IDisposable
 
         Assert.Equal((Width, Height), (picture.Width, picture.Height));
         Assert.Contains("[Miravel] Menu opened: Miravel", output, StringComparison.Ordinal);
-        Assert.True(Picture.Near(picture[Width / 2, 40], sBackground), $"background {picture[Width / 2, 40]}");
         Assert.True(Picture.Near(picture[4, 4], sStripe), $"ribbon {picture[4, 4]}");
         var (left, top, right, bottom) = sPanelRect.Inside(margin: 4);
         Assert.True(Picture.Near(picture[left, top], sPanel), $"panel {picture[left, top]}");
@@ -156,7 +154,69 @@ public sealed class AppWindowTests : IDisposable
         Assert.Contains("Miravel/Logs/app.log", run.DataFiles);
     }
 
+    [WindowFact]
+    public void The_menu_backdrop_shows_its_wall_multiplied_by_the_baked_light_map_warm_under_the_lamp_and_shadowed_beside_a_frame()
+    {
+        var (picture, _) = Screenshot("--frames", Frames);
+        var menu = Path.Combine(AppBuild.Repository, "content", "Assets", "UI", "Menu");
+        var wall = Picture.Load(Path.Combine(menu, "backdrop_wall.png"));
+        var light = Picture.Load(Path.Combine(menu, "backdrop_lightmap.png"));
+
+        // Window pixels on flat parts of the wall: under the lamp above the title, on the lit wall
+        // right of the right frame, and in the left frame's shadow.
+        (int X, int Y)[] points = [(640, 60), (1240, 200), (90, 480)];
+        var lit = new RaylibColor[points.Length];
+        for (var i = 0; i < points.Length; i++)
+        {
+            var (x, y) = points[i];
+            var (albedo, lightAt) = WallAt(wall, light, x, y);
+            lit[i] = lightAt;
+            var expected = new RaylibColor((byte)(albedo.R * lightAt.R / 255), (byte)(albedo.G * lightAt.G / 255), (byte)(albedo.B * lightAt.B / 255), (byte)255);
+            Assert.True(Picture.Near(picture[x, y], expected, 6), $"({x}, {y}): {picture[x, y]}, expected wall {albedo} times light {lightAt}");
+        }
+
+        Assert.True(lit[0].R > lit[0].B + 60, $"the light under the lamp is not warm: {lit[0]}");
+        Assert.True(lit[2].R + lit[2].G + lit[2].B < (lit[1].R + lit[1].G + lit[1].B) * 3 / 4, $"no shadow beside the frame: {lit[2]} against {lit[1]}");
+    }
+
+    [WindowFact]
+    public void On_a_machine_without_a_sound_device_the_window_run_plays_silently_after_one_log_line_and_no_ALSA_output()
+    {
+        // ALSA is pointed at a sound card that is not there, PulseAudio at a server that is not there.
+        File.WriteAllText(Path.Combine(mFolder, ".asoundrc"), "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
+        var run = AppProcess.Run(["--frames", "5"], environment: new Dictionary<string, string> { ["HOME"] = mFolder, ["PULSE_SERVER"] = "unix:/nonexistent" });
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Errors}");
+        var said = (run.Output + run.Errors).Split('\n');
+        Assert.DoesNotContain(said, line => line.Contains("ALSA", StringComparison.Ordinal));
+        Assert.Equal(["[W] [Audio] No sound device could be opened: sound is off."], said.Where(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase) || l.Contains("sound", StringComparison.OrdinalIgnoreCase)));
+    }
+
     public void Dispose() => Directory.Delete(mFolder, recursive: true);
+
+    // The wall's own colour and its light at a window pixel. The menu's 1920 x 1080 units fill the
+    // 1280 x 720 window (1.5 units a pixel) centred on the wall, which is 2560 x 1440 units, two per
+    // pixel of its picture, and lies on the lower three quarters of the light map.
+    private static (RaylibColor Albedo, RaylibColor Light) WallAt(Picture wall, Picture light, int x, int y)
+    {
+        var unitsX = (x + 0.5f - (Width / 2f)) * 1.5f;
+        var unitsY = ((Height / 2f) - y - 0.5f) * 1.5f;
+        var albedo = wall[(int)((unitsX + 1280) / 2), (int)((720 - unitsY) / 2)];
+        var u = (unitsX + 1280) / 2560 * light.Width;
+        var v = (unitsY + 720) / 1440 * (light.Height * 0.75f);
+        return (albedo, Bilinear(light, u - 0.5f, light.Height - v - 0.5f));
+    }
+
+    private static RaylibColor Bilinear(Picture picture, float x, float y)
+    {
+        var (x0, y0) = ((int)MathF.Floor(x), (int)MathF.Floor(y));
+        var (fx, fy) = (x - x0, y - y0);
+        float Channel(Func<RaylibColor, byte> of) =>
+            (of(picture[x0, y0]) * (1 - fx) * (1 - fy)) + (of(picture[x0 + 1, y0]) * fx * (1 - fy))
+            + (of(picture[x0, y0 + 1]) * (1 - fx) * fy) + (of(picture[x0 + 1, y0 + 1]) * fx * fy);
+        return new RaylibColor((byte)MathF.Round(Channel(c => c.R)), (byte)MathF.Round(Channel(c => c.G)), (byte)MathF.Round(Channel(c => c.B)), (byte)255);
+    }
+
 
     private (Picture Picture, string Output) Screenshot(params string[] args)
     {

@@ -39,7 +39,7 @@ public sealed class PublishedBuildTests : IDisposable
         var play = TemplateLayout.Locate("Assets/UI/Menu/menu.prefab", "Panel/PlayButton", Width, Height).Centre;
         var shot = Path.Combine(mFolder.FullName, "play.png");
         var noSdk = Directory.CreateDirectory(Path.Combine(mFolder.FullName, "empty-path")).FullName;
-        var run = AppProcess.Run(["--frames", "60", "--click", $"{play.X},{play.Y}@30", "--screenshot", shot], appFolder: copy, environment: environment =>
+        var run = AppProcess.Run(["--frames", "60", "--click", $"{play.X},{play.Y}@30", "--screenshot", shot], appFolder: copy, changeEnvironment: environment =>
         {
             // Nothing of the SDK can be found: no dotnet on the PATH, no DOTNET_ROOT or other host settings.
             foreach (var name in environment.Keys.Where(key => key.StartsWith("DOTNET_", StringComparison.Ordinal) || key.StartsWith("MSBUILD", StringComparison.Ordinal)).ToList())

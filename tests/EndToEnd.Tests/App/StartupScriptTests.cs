@@ -23,9 +23,13 @@ public sealed class StartupScriptTests : IDisposable
         var run = AppProcess.Run(["--headless", "--frames", "30"], display: "", appFolder: app);
 
         Assert.Equal(1, run.ExitCode);
+
+        // Only warnings come before it (a first launch has no settings file yet).
+        var failure = Math.Max(0, run.Errors.IndexOf("[E] ", StringComparison.Ordinal));
+        Assert.All(run.Errors[..failure].Split('\n', StringSplitOptions.RemoveEmptyEntries), l => Assert.StartsWith("[W] ", l, StringComparison.Ordinal));
         Assert.StartsWith(
             "[E] Zelvo.Engine.Lua.LuaException: Assets/Game/Lua/main.lua.txt:2: attempt to concatenate a nil value (local 'greeting')\n",
-            run.Errors,
+            run.Errors[failure..],
             StringComparison.Ordinal);
         Assert.DoesNotContain("app startup finish:", run.Output, StringComparison.Ordinal);
 

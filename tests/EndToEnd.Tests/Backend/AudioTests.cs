@@ -42,6 +42,40 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public async Task On_a_device_a_long_clip_is_streamed_one_voice_at_a_time_until_its_end()
+    {
+        using var audio = OpenAudio("pcm.!default { type null }");
+        var music = new AudioClip("music", Wave(seconds: RaylibAudioBackend.StreamFromSeconds + 1, rate: 8000));
+
+        var first = audio.Play(music, volume: 0.5f);
+        audio.Update(0.016f);
+        Assert.True(audio.IsPlaying(first));
+        audio.SetVolume(first, 0.2f);
+        var second = audio.Play(music);
+
+        Assert.Equal(1, audio.StreamedClipCount);
+        Assert.False(audio.IsPlaying(first));
+        Assert.True(audio.IsPlaying(second));
+
+        // The null device takes sound faster than real time: the stream reaches its end in a second or two.
+        var started = Environment.TickCount64;
+        var updates = 0;
+        while (audio.IsPlaying(second) && Environment.TickCount64 - started < 20_000)
+        {
+            audio.Update(0.016f);
+            updates++;
+            await Task.Delay(5);
+        }
+
+        Assert.False(audio.IsPlaying(second));
+        Assert.True(updates > 3, $"the stream ended after {updates} updates");
+        var looped = audio.Play(music, loop: true);
+        EngineObject.DestroyImmediate(music);
+        Assert.False(audio.IsPlaying(looped));
+        Assert.Equal(0, audio.StreamedClipCount);
+    }
+
+    [Fact]
     public void On_a_device_a_clip_that_is_no_sound_is_reported_once_and_stays_silent()
     {
         using var audio = OpenAudio("pcm.!default { type null }");

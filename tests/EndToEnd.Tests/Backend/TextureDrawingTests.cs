@@ -92,6 +92,32 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
     }
 
     [WindowFact]
+    public void A_lit_quad_multiplies_its_texels_by_its_region_of_the_light_map()
+    {
+        using var window = new TestWindow();
+
+        // The light map's 2 x 2 texels: top row red, green; bottom row blue, white.
+        var lightmap = new EngineTexture("light", Quadrants());
+        var grey = new EngineTexture("grey", Png(4, 4, new RaylibColor(128, 128, 128, 255)));
+        var list = TestWindow.NewList(sBackground);
+        list.AddLitQuad(new Rect(0, 0, 100, 100), grey, new Rect(0, 0, 1, 1), Color.White, lightmap, new Rect(0, 0, 1, 1));
+        list.AddLitQuad(new Rect(200, 100, 100, 100), grey, new Rect(0, 0, 1, 1), Color.White, lightmap, new Rect(0.5f, 0.5f, 0.5f, 0.5f));
+        list.AddLitQuad(new Rect(120, 150, 40, 40), grey, new Rect(0, 0, 1, 1), new Color(1, 1, 1, 0.5f), lightmap, new Rect(0.5f, 0, 0.5f, 0.5f));
+        StepUntil(window, () => !lightmap.IsDecoding && !grey.IsDecoding);
+
+        var picture = window.Shoot(list);
+
+        int Row(int y) => TestWindow.Height - 1 - y;
+        Assert.True(Picture.Near(picture[5, Row(95)], new RaylibColor(128, 0, 0, 255), 4));    // the map's upper left over the quad's
+        Assert.True(Picture.Near(picture[95, Row(95)], new RaylibColor(0, 128, 0, 255), 4));
+        Assert.True(Picture.Near(picture[5, Row(5)], new RaylibColor(0, 0, 128, 255), 4));
+        Assert.True(Picture.Near(picture[95, Row(5)], new RaylibColor(128, 128, 128, 255), 4));
+        Assert.True(Picture.Near(picture[250, Row(150)], new RaylibColor(0, 128, 0, 255), 4));  // the upper-right texel over the whole quad
+        Assert.True(Picture.Near(picture[140, Row(170)], new RaylibColor(77, 77, 77, 255), 4)); // white light, half alpha over the ground
+        Assert.Empty(window.Log.Messages(Zelvo.Engine.Logging.LogLevel.Warning));
+    }
+
+    [WindowFact]
     public void Clips_cut_what_they_cover_and_popping_restores_the_outer_clip()
     {
         using var window = new TestWindow();

@@ -51,6 +51,19 @@ public sealed class WindowInputTests
     }
 
     [WindowFact]
+    public void The_host_s_clipboard_is_the_window_s_and_carries_unicode_text()
+    {
+        using var window = new TestWindow();
+        window.Host.Step();
+
+        window.Host.Clipboard.SetText("me@example.com 你好");
+
+        Assert.Same(window.Backend, window.Host.Clipboard);
+        Assert.Equal("me@example.com 你好", window.Host.Clipboard.GetText());
+        Assert.Equal("me@example.com 你好", RaylibApi.GetClipboardText_());
+    }
+
+    [WindowFact]
     public void The_screen_facts_are_the_window_s()
     {
         using var window = new TestWindow();

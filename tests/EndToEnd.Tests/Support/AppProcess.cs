@@ -13,10 +13,13 @@ internal static class AppProcess
     /// <summary>
     /// Runs the app with <paramref name="args"/> on the test display (or without a display when
     /// <paramref name="display"/> is "", or on the named one), its data folder in a temp folder and
-    /// its device language English. <paramref name="appFolder"/> runs another copy of the app than
-    /// its own build output; <paramref name="environment"/>, when given, changes its environment last.
+    /// its device language English, as a player who has seen the guide. <paramref name="appFolder"/> runs another copy of the app than
+    /// its own build output; <paramref name="environment"/> adds or replaces environment variables,
+    /// and <paramref name="changeEnvironment"/>, when given, changes the environment last (removals too).
     /// </summary>
-    public static Result Run(IEnumerable<string> args, string? display = null, string? appFolder = null, Action<IDictionary<string, string?>>? environment = null)
+    public static Result Run(
+        IEnumerable<string> args, string? display = null, string? appFolder = null, IReadOnlyDictionary<string, string>? environment = null,
+        Action<IDictionary<string, string?>>? changeEnvironment = null)
     {
         var data = Directory.CreateTempSubdirectory("zelvo-app-");
         try
@@ -30,6 +33,11 @@ internal static class AppProcess
             start.RedirectStandardOutput = true;
             start.RedirectStandardError = true;
             start.Environment["XDG_DATA_HOME"] = data.FullName;
+            foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+            {
+                start.Environment[name] = value;
+            }
+            SeenGuide.Write(Path.Combine(data.FullName, "Miravel"));
 
             // The device language picks the region: English, whatever the machine's locale.
             start.Environment.Remove("LC_ALL");
@@ -45,7 +53,7 @@ internal static class AppProcess
                 start.Environment["DISPLAY"] = display;
             }
 
-            environment?.Invoke(start.Environment);
+            changeEnvironment?.Invoke(start.Environment);
 
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();

@@ -23,10 +23,20 @@ internal sealed class GameWindow : IDisposable
     public const int Height = 720;
 
     private const string FontPath = "Fonts/WenQuanYiMicroHei";
-    private readonly string mData = Directory.CreateTempSubdirectory("zelvo-game-").FullName;
+    private readonly string mData;
+    private readonly bool mOwnsData;
 
-    public GameWindow()
+    /// <param name="dataFolder">The persistent data folder, which the caller keeps (for a second start over the first's data); a fresh one, deleted at the end, when null.</param>
+    /// <param name="guideSeen">Start as a player who has seen the guide (the menu alone opens), unless the folder already holds settings.</param>
+    public GameWindow(string? dataFolder = null, bool guideSeen = true)
     {
+        mOwnsData = dataFolder is null;
+        mData = dataFolder ?? Directory.CreateTempSubdirectory("zelvo-game-").FullName;
+        if (guideSeen && !File.Exists(Path.Combine(mData, "appCache", "settings.json")))
+        {
+            SeenGuide.Write(mData);
+        }
+
         Assert.True(TestDisplay.Problem is null, TestDisplay.Problem);
         FrameworkState.Reset();
         Log = LogGuard.Start();
@@ -100,9 +110,11 @@ internal sealed class GameWindow : IDisposable
     /// A click on the centre of <paramref name="target"/> as the mouse makes it: the pointer moves
     /// there, goes down and comes up, a frame for each.
     /// </summary>
-    public void Click(RectTransform target)
+    public void Click(RectTransform target) => ClickAt(ScreenCentre(target));
+
+    /// <summary>A click at <paramref name="point"/> (window pixels from the lower-left corner), as <see cref="Click"/> makes it.</summary>
+    public void ClickAt(Vector2 point)
     {
-        var point = ScreenCentre(target);
         Host.Pointer.MoveTo(point);
         Host.Step();
         Host.Pointer.Press(point);
@@ -143,7 +155,17 @@ internal sealed class GameWindow : IDisposable
         return Picture.Load(path);
     }
 
-    public void Dispose() => FrameworkState.TearDown(Host, Log, mData);
+    public void Dispose()
+    {
+        if (mOwnsData)
+        {
+            FrameworkState.TearDown(Host, Log, mData);
+            return;
+        }
+
+        // The caller's folder stays: tear down into a throw-away one.
+        FrameworkState.TearDown(Host, Log, Directory.CreateTempSubdirectory("zelvo-game-").FullName);
+    }
 
     private async Task Until(Func<bool> condition)
     {

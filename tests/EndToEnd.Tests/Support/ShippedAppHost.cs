@@ -9,16 +9,25 @@ namespace Zelvo.EndToEnd.Tests.Support;
 /// The app as it ships (its build output's content and packaged data), started headless on a
 /// 1280 x 720 screen with the recording backend, in a fresh user data folder, with a log guard.
 /// Disposing stops the host, resets the framework, then checks the log and deletes the folder.
+/// Started over a user data folder the test owns instead, it is one launch of several: disposing
+/// ends it as the end of the process would and leaves the folder for the next.
 /// </summary>
 internal sealed class ShippedAppHost : IDisposable
 {
     private readonly string mData;
+    private readonly bool mOwnsData;
 
     /// <param name="dataPrefix">The name prefix of the temp user data folder.</param>
-    public ShippedAppHost(string dataPrefix)
+    /// <param name="dataFolder">The user data folder to start over and keep; null makes a temp one.</param>
+    public ShippedAppHost(string dataPrefix, string? dataFolder = null)
     {
         FrameworkState.Reset();
-        mData = Directory.CreateTempSubdirectory(dataPrefix).FullName;
+        mOwnsData = dataFolder is null;
+        mData = dataFolder ?? Directory.CreateTempSubdirectory(dataPrefix).FullName;
+        if (mOwnsData)
+        {
+            SeenGuide.Write(mData);
+        }
         Log = LogGuard.Start();
 
         // Layout runs in the render phase: the recording backend has one, and draws nothing.
@@ -45,5 +54,22 @@ internal sealed class ShippedAppHost : IDisposable
 
     public LogGuard Log { get; }
 
-    public void Dispose() => FrameworkState.TearDown(Host, Log, mData);
+    public void Dispose()
+    {
+        if (mOwnsData)
+        {
+            FrameworkState.TearDown(Host, Log, mData);
+            return;
+        }
+
+        try
+        {
+            Host.Dispose();
+            FrameworkState.Reset();
+        }
+        finally
+        {
+            Log.Dispose();
+        }
+    }
 }

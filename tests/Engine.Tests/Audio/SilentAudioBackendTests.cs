@@ -52,7 +52,7 @@ public sealed class SilentAudioBackendTests
         Assert.False(test.Host.Audio.IsPlaying(voice));
     }
 
-    private static byte[] Wave(int dataBytes, int bytesPerSecond)
+    internal static byte[] Wave(int dataBytes, int bytesPerSecond)
     {
         var bytes = new byte[44 + dataBytes];
         "RIFF"u8.CopyTo(bytes);

@@ -77,4 +77,52 @@ public sealed class KeyboardTests
         Assert.True(keyboard.GetKeyDown(KeyCode.B));
         Assert.Equal([KeyCode.F1, KeyCode.A, KeyCode.B], seen);
     }
+
+    [Fact]
+    public void Typed_text_arrives_in_report_order_among_the_keys_without_control_characters()
+    {
+        using var t = new TestHost();
+        var keyboard = t.Host.Keyboard;
+        var seen = new List<string>();
+        keyboard.KeyDown += key => seen.Add(key.ToString());
+        keyboard.TextTyped += text => seen.Add(text);
+        keyboard.Type("a\tb");
+        keyboard.Press(KeyCode.Backspace);
+        keyboard.Type(0x4F60); // 你
+        keyboard.Type(0xD800); // a lone surrogate is no character
+        keyboard.Type("\n");
+        t.Host.Step();
+
+        Assert.Equal(["ab", "Backspace", "你"], seen);
+        Assert.Equal("ab你", keyboard.TypedThisFrame);
+        t.Host.Step();
+        Assert.Equal("", keyboard.TypedThisFrame);
+    }
+
+    [Fact]
+    public void A_repeat_raises_KeyDown_again_only_while_the_key_is_held()
+    {
+        using var t = new TestHost();
+        var keyboard = t.Host.Keyboard;
+        var downs = 0;
+        keyboard.KeyDown += _ => downs++;
+        keyboard.Repeat(KeyCode.LeftArrow);
+        t.Host.Step();
+        keyboard.Press(KeyCode.LeftArrow);
+        t.Host.Step();
+        keyboard.Repeat(KeyCode.LeftArrow);
+        t.Host.Step();
+
+        Assert.Equal(2, downs);
+        Assert.False(keyboard.GetKeyDown(KeyCode.LeftArrow)); // a repeat is no new press
+    }
+
+    [Fact]
+    public void A_backend_without_a_clipboard_gets_one_of_the_process_own()
+    {
+        using var t = new TestHost();
+        t.Host.Clipboard.SetText("copied 你好");
+        Assert.IsType<MemoryClipboard>(t.Host.Clipboard);
+        Assert.Equal("copied 你好", t.Host.Clipboard.GetText());
+    }
 }

@@ -1,3 +1,5 @@
+using Zelvo.Engine.Tasks;
+
 namespace Zelvo.Engine.Tests.Tasks;
 
 public sealed class TimerTests
@@ -175,5 +177,41 @@ public sealed class TimerTests
             ["System.InvalidOperationException: stream failed", "System.InvalidOperationException: stream failed"],
             t.TakeErrors());
         added!.Dispose();
+    }
+
+    [Fact]
+    public void A_one_shot_timer_fires_once_per_start_moves_when_started_again_and_can_rearm_itself()
+    {
+        using var t = new TestHost();
+        var rearms = 1;
+        OneShotTimer? timer = null;
+        timer = t.Host.Timers.CreateOneShot(() =>
+        {
+            mFired.Add("fired at " + t.Host.Clock.RealtimeSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture));
+            if (rearms-- > 0)
+            {
+                timer!.Start(0.3);
+            }
+        });
+        Assert.False(timer.IsPending);
+
+        timer.Start(0.5);
+        t.Host.Step(0.2);
+        timer.Start(0.5);
+        Assert.Equal(1, t.Host.Timers.PendingTimerCount);
+        t.Host.Step(3, 0.2);
+        Assert.Equal(["fired at 0.8"], mFired);
+        Assert.True(timer.IsPending);
+        t.Host.Step(2, 0.2);
+        Assert.Equal(["fired at 0.8", "fired at 1.2"], mFired);
+        Assert.False(timer.IsPending);
+
+        timer.Start(0.1);
+        timer.Cancel();
+        t.Host.Step(1);
+        timer.Start(0);
+        t.Host.Step(0.1);
+        Assert.Equal(["fired at 0.8", "fired at 1.2", "fired at 2.3"], mFired);
+        Assert.Equal(0, t.Host.Timers.PendingTimerCount);
     }
 }

@@ -59,6 +59,8 @@ public sealed class LuaSurfaceTests
     [InlineData("Zelvo.UIKits.UIEntity.Injection_Data().DataType = true", "invalid userdata for Zelvo.UIKits.UIEntity.InjectDataType")]
     [InlineData("Zelvo.TimeMachine.I:AddTimerPlane(1, 'not a function')", "invalid arguments to Zelvo.TimeMachines.XTimeMachine.AddTimerPlane!")]
     [InlineData("typeof(1)", "typeof expects the table of an exported type, got number")]
+    [InlineData("Zelvo.UIKits.UIEntity.Injection_Data().IntArrayData = { 1, 'x' }", "invalid element 2 for System.Int32[]")]
+    [InlineData("Zelvo.UIKits.UIEntity.Injection_Data().IntArrayData = 5", "invalid arguments to Zelvo.UIKits.UIEntity.Injection_Data.IntArrayData!")]
     public void Calls_that_do_not_fit_raise_the_fixed_error_text_at_the_calling_line(string call, string message)
     {
         using var world = Started();
@@ -129,6 +131,58 @@ public sealed class LuaSurfaceTests
 
         Assert.Equal([false, true, false, true], results);
         Assert.Contains("from lua " + XLog.GetColorString_Red("red"), world.Fx.Log.AllMessages);
+    }
+
+    [Fact]
+    public void Facade_and_core_constructors_make_separate_instances_and_VFSException_takes_and_replaces_a_parse_record()
+    {
+        using var world = Started();
+        world.VM.Global["info"] = new VFSKit.AssetParseInfo { LoadPath = "Assets/Game/a.png" };
+        world.VM.Global["other"] = new VFSKit.AssetParseInfo { LoadPath = "Assets/Game/b.png" };
+
+        object?[] results = world.VM.DoString(
+            """
+            local E = Zelvo.Exceptions.VFSException
+            local T = E.VFSErrorType
+            local fresh = Zelvo.XCore()
+            local parsed = E("parsed", info, T.PathNotValid)
+            local web = E("web", T.HttpError, 404, info)
+            local plain = E("plain", T.NetworkError, 500)
+            local replaced = plain:SetParseInfo(other)
+            return fresh, fresh ~= Zelvo.XCore.I, Zelvo.VFS() ~= nil and Zelvo.UIKit() ~= nil and Zelvo.XI18N() ~= nil and Zelvo.TimeMachine() ~= nil,
+              parsed.LoadPath, parsed.ErrorType, web.LoadPath, web.HttpStatusCode, E("none").LoadPath,
+              replaced == plain, plain.LoadPath, plain.HttpStatusCode
+            """);
+
+        Assert.Equal([true, true, "Assets/Game/a.png", 1L, "Assets/Game/a.png", 404L, null, true, "Assets/Game/b.png", 500L], results[1..]);
+
+        // A core made apart is never the current one: its start does nothing.
+        var fresh = Assert.IsType<XCore>(results[0]);
+        Assert.True(fresh.Init(new MainConfig()).IsCompletedSuccessfully);
+        Assert.Throws<InvalidOperationException>(() => fresh.BaseGameObject);
+        Assert.NotSame(fresh, XCore.I);
+    }
+
+    [Fact]
+    public void Array_fields_take_a_Lua_sequence_as_a_new_array_and_a_native_array_as_itself()
+    {
+        using var world = Started();
+        var data = new UIEntity.Injection_Data { FloatArrayData = [0.5f] };
+        var floats = data.FloatArrayData;
+        world.VM.Global["data"] = data;
+
+        world.VM.DoString(
+            """
+            data.StringArrayData = { "a", "b" }
+            data.IntArrayData = {}
+            local floats = data.FloatArrayData
+            data.FloatArrayData = floats
+            data.TextData = nil
+            """);
+
+        Assert.Equal(["a", "b"], data.StringArrayData!);
+        Assert.Empty(data.IntArrayData!);
+        Assert.Same(floats, data.FloatArrayData);
     }
 
     private static LuaWorld Started()

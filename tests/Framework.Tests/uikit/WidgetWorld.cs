@@ -148,5 +148,15 @@ internal sealed class WidgetWorld : IDisposable
         Fx.Host.Step();
     }
 
+    /// <summary>Presses and releases the pointer at <paramref name="offset"/> from the middle of <paramref name="target"/>'s rectangle, in its units, on an overlay canvas.</summary>
+    public void PressAt(Component target, Vector2 offset)
+    {
+        var rect = (RectTransform)target.Transform;
+        var point = RectTransformUtility.WorldToScreenPoint(null, Vector3.Transform(new Vector3(rect.Rect.Center + offset, 0), rect.LocalToWorld));
+        Fx.Host.Pointer.Press(point);
+        Fx.Host.Pointer.Release(point);
+        Fx.Host.Step();
+    }
+
     public void Dispose() => Vfs.Dispose();
 }

@@ -6,7 +6,8 @@ namespace Miravel.Games.Tests.GamePlay;
 /// <summary>
 /// The content the play screen tests run over, built once per test run in a temp folder and bundled
 /// by the app's own bundler: the repository's resource store (configurations and font), the
-/// framework's Lua files with a start-up script that does nothing, the shipped "gameplay" template,
+/// framework's Lua files with a start-up script that does nothing, the shipped sounds, "gameplay",
+/// "pause" and "settings" templates with their scripts, the guide dialogues,
 /// a "resultScreen" template whose <see cref="ResultProbe"/> records what it is opened with, and
 /// small picture groups.
 /// </summary>
@@ -55,8 +56,18 @@ internal static class PlayContent
         var content = Path.Combine(root, "content");
         GameTestFiles.CopyFolder(Path.Combine(repository, "Resources"), Path.Combine(content, "Resources"));
         GameTestFiles.CopyFolder(Path.Combine(repository, "Assets", "Game", "I18N"), Path.Combine(content, "Assets", "Game", "I18N"));
+        GameTestFiles.CopyFolder(Path.Combine(repository, "Assets", "Game", "Dialogue"), Path.Combine(content, "Assets", "Game", "Dialogue"));
         GameTestFiles.CopyFolder(Path.Combine(repository, "Assets", "UI", "Gameplay"), Path.Combine(content, "Assets", "UI", "Gameplay"));
+        GameTestFiles.CopyFolder(Path.Combine(repository, "Assets", "UI", "Pause"), Path.Combine(content, "Assets", "UI", "Pause"));
+        GameTestFiles.CopyFolder(Path.Combine(repository, "Assets", "UI", "Settings"), Path.Combine(content, "Assets", "UI", "Settings"));
         GameTestFiles.CopyFolder(Path.Combine(repository, "Assets", "Zelvo"), Path.Combine(content, "Assets", "Zelvo"));
+        GameTestFiles.CopyFolder(Path.Combine(repository, "Assets", "Game", "Audio"), Path.Combine(content, "Assets", "Game", "Audio"));
+        foreach (var script in new[] { "pause", "settings" })
+        {
+            var path = Path.Combine("Assets", "Game", "Lua", "ui", script + ".lua.txt");
+            Write(content, path, File.ReadAllText(Path.Combine(repository, path)));
+        }
+
         Write(content, "Assets/Game/Lua/main.lua.txt", "-- The tests open what they need themselves.\n");
         Write(content, "Assets/UI/ResultScreen/ResultScreen.prefab", ResultTemplate);
 

@@ -104,6 +104,9 @@ internal sealed class PlayWorld : IDisposable
     /// <summary>Whether "gameplay" is open.</summary>
     public bool PlayScreenOpen => UIKit.I.UIRootTransform.Children.Any(c => !c.GameObject.IsDestroyed && c.GameObject.GetComponent<UIEntity>()?.UIName == GamePlayUICtrl.UIName);
 
+    /// <summary>Whether the UI kit's mask is shown.</summary>
+    public bool MaskShown => UIKit.I.UIRootTransform.Find("UIMask")?.GameObject.ActiveSelf == true;
+
     /// <summary>The use count of the bundle holding <paramref name="assetPath"/>; 0 when it is not open.</summary>
     public int UseNum(string assetPath)
     {

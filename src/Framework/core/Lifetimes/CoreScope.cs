@@ -5,7 +5,8 @@ namespace Zelvo;
 
 /// <summary>
 /// What one core owns and a soft restart replaces: the <see cref="XCore"/>, its service container
-/// (and so the services, the VFS's bundle registry and the UI kit's open UIs) and the message box's state.
+/// (and so the services, the VFS's bundle registry and the UI kit's open UIs), the message box's state
+/// and the objects the layers above keep for one core (<see cref="XCoreScope"/>).
 /// </summary>
 /// <remarks>
 /// Made by <see cref="ProcessScope.Core"/> on first use; disposed whole by
@@ -13,11 +14,19 @@ namespace Zelvo;
 /// </remarks>
 internal sealed class CoreScope : IDisposable
 {
+    private readonly Dictionary<Type, object> mScoped = [];
+    private readonly List<IDisposable> mScopedDisposables = [];
     private Container? mContainer;
 
     public CoreScope()
     {
         XCore = new XCore(this);
+    }
+
+    /// <summary>The scope of <paramref name="core"/>, a core made on its own (never current).</summary>
+    public CoreScope(XCore core)
+    {
+        XCore = core;
     }
 
     /// <summary>The core of this scope.</summary>
@@ -47,9 +56,31 @@ internal sealed class CoreScope : IDisposable
         return mContainer;
     }
 
+    /// <summary>The scope's one <typeparamref name="T"/>, made by <paramref name="create"/> on first use.</summary>
+    /// <exception cref="ObjectDisposedException">The scope was disposed.</exception>
+    public T GetOrAdd<T>(Func<T> create)
+        where T : class
+    {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        if (mScoped.TryGetValue(typeof(T), out var existing))
+        {
+            return (T)existing;
+        }
+
+        var made = create();
+        mScoped.Add(typeof(T), made);
+        if (made is IDisposable disposable)
+        {
+            mScopedDisposables.Add(disposable);
+        }
+
+        return made;
+    }
+
     /// <summary>
-    /// Terminates the container, which disposes the services in reverse creation order (the UI kit
-    /// destroys its open UIs and gives their uses back), and closes a shown message box.
+    /// Disposes the scoped objects (newest first, before the services they may use), terminates the
+    /// container, which disposes the services in reverse creation order (the UI kit destroys its open
+    /// UIs and gives their uses back), and closes a shown message box.
     /// </summary>
     public void Dispose()
     {
@@ -63,11 +94,41 @@ internal sealed class CoreScope : IDisposable
         mContainer = null;
         try
         {
-            container?.Terminate();
+            DisposeScoped();
         }
         finally
         {
-            MsgBox.Dispose();
+            try
+            {
+                container?.Terminate();
+            }
+            finally
+            {
+                MsgBox.Dispose();
+            }
+        }
+    }
+
+    private void DisposeScoped()
+    {
+        List<Exception>? failures = null;
+        for (var i = mScopedDisposables.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                mScopedDisposables[i].Dispose();
+            }
+            catch (Exception e)
+            {
+                (failures ??= []).Add(e);
+            }
+        }
+
+        mScopedDisposables.Clear();
+        mScoped.Clear();
+        if (failures is not null)
+        {
+            throw failures.Count == 1 ? failures[0] : new AggregateException(failures);
         }
     }
 }

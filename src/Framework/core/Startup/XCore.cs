@@ -28,6 +28,16 @@ public sealed class XCore
     private MainConfig? mMainConfig;
     private GameObject? mBaseGameObject;
 
+    /// <summary>
+    /// A core of its own, apart from the process's current one (<see cref="I"/>), which stays as it is:
+    /// scripts can make one, as for every exported type. It is never current, so its
+    /// <see cref="Init"/> does nothing.
+    /// </summary>
+    public XCore()
+    {
+        mScope = new CoreScope(this);
+    }
+
     internal XCore(CoreScope scope)
     {
         mScope = scope;
@@ -79,6 +89,11 @@ public sealed class XCore
     public async Task<XCore> Init(MainConfig mainConfig)
     {
         ArgumentNullException.ThrowIfNull(mainConfig);
+        if (IsDetached)
+        {
+            return this;
+        }
+
         DebugPanel.Init();
         if (m_inited)
         {

@@ -1,6 +1,7 @@
 using Zelvo.Engine.Lua;
 using Zelvo.Exceptions;
 using Zelvo.I18NKit;
+using Zelvo.Sound;
 using Zelvo.TimeMachines;
 using Zelvo.UIKits;
 
@@ -32,10 +33,18 @@ namespace Zelvo.Lua.Exports;
 [LuaExport(typeof(XButton))]
 [LuaExport(typeof(XImage))]
 [LuaExport(typeof(XText))]
+[LuaExport(typeof(XInputField))]
 [LuaExport(typeof(LuaBehaviour))]
 [LuaExport(typeof(XI18N))]
 [LuaExport(typeof(IXI18N))]
 [LuaExport(typeof(XI18NMgr))]
+[LuaExport(typeof(XSound))]
+[LuaExport(typeof(IXSound))]
+[LuaExport(typeof(XSoundMgr))]
+[LuaExport(typeof(ISoundTrack))]
+[LuaExport(typeof(SoundTrack))]
+[LuaExport(typeof(SoundTrack.E_PlayMode))]
+[LuaExport(typeof(SoundTrack.E_SwitchMode))]
 internal static partial class FrameworkLuaExports
 {
 }

@@ -45,6 +45,25 @@ public sealed class LifetimeScopeTests
     }
 
     [Fact]
+    public void Core_scoped_objects_are_one_per_core_and_disposed_newest_first_before_the_services_when_it_ends()
+    {
+        using var fx = new FrameworkFixture();
+        var core = ProcessScope.I.Core;
+        var container = core.CreateContainer();
+        container.Singleton<ProbeService>();
+        var disposed = new List<string>();
+        var first = XCoreScope.GetOrAdd(() => new Probe("first", disposed, container));
+        var second = XCoreScope.GetOrAdd(() => new Probe2("second", disposed, container));
+
+        Assert.Same(first, XCoreScope.GetOrAdd(() => new Probe("again", disposed, container)));
+        ProcessScope.I.EndCore();
+
+        Assert.Equal(["second with services", "first with services"], disposed);
+        Assert.NotSame(first, XCoreScope.GetOrAdd(() => new Probe("next core", disposed, container)));
+        Assert.NotSame(second, XCoreScope.GetOrAdd(() => new Probe2("next core", disposed, container)));
+    }
+
+    [Fact]
     public void The_state_is_reset_only_while_no_host_runs()
     {
         using var fx = new FrameworkFixture();
@@ -52,4 +71,26 @@ public sealed class LifetimeScopeTests
         Assert.Throws<InvalidOperationException>(FrameworkState.Reset);
         Assert.Same(fx.Host, EngineHost.Current);
     }
+
+    private class Probe(string name, List<string> disposed, Engine.Services.Container container) : IDisposable
+    {
+        public void Dispose() => disposed.Add(name + (IsAlive(container) ? " with services" : " after the services"));
+
+        private static bool IsAlive(Engine.Services.Container container)
+        {
+            try
+            {
+                container.Resolve<ProbeService>();
+                return true;
+            }
+            catch (ObjectDisposedException)
+            {
+                return false;
+            }
+        }
+    }
+
+    private sealed class Probe2(string name, List<string> disposed, Engine.Services.Container container) : Probe(name, disposed, container);
+
+    private sealed class ProbeService;
 }

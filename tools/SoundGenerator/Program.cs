@@ -1,0 +1,3 @@
+using Miravel.SoundGenerator;
+
+return SoundCommand.Run(args, Console.Out, Console.Error);
