@@ -197,9 +197,16 @@ public sealed class XCore
         if (upgrade is null || !upgrade.Auto_Upgrade)
         {
             OnFinish();
+            return;
         }
 
-        // Otherwise an upgrade flow would call OnFinish when done; there is none, so start-up stops here.
+        // With content updates configured, the check runs first: a new release restarts the framework
+        // on it (whose own check then finds nothing newer and goes on); anything else goes on at once.
+        // Without them start-up stops here, for the game's own flow to go on.
+        if (ContentUpdateFlow.CreateUpdater() is { } updater)
+        {
+            _ = ContentUpdateFlow.RunAtStartAsync(updater, OnFinish);
+        }
     }
 
     private static InvalidOperationException NotStarted() =>
