@@ -15,10 +15,10 @@ internal sealed record MeasureResults(
 {
     private static readonly JsonSerializerOptions sOptions = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
-    public static MeasureResults Of(string build, IReadOnlyList<TimeSpan> startup, PlayFigures? play, IReadOnlyList<Row> rows) => new(
+    public static MeasureResults Of(string build, IReadOnlyList<(TimeSpan App, TimeSpan Bare)> startup, PlayFigures? play, IReadOnlyList<Row> rows) => new(
         build,
         Environment.ProcessorCount,
-        startup.Select(t => new Launch(t.TotalMilliseconds)).ToList(),
+        startup.Select(t => new Launch(t.App.TotalMilliseconds, t.Bare.TotalMilliseconds)).ToList(),
         play?.Games.Select((g, i) => new Game(
             g.Score,
             g.ProcessCpu.TotalMilliseconds,
@@ -34,8 +34,8 @@ internal sealed record MeasureResults(
         File.WriteAllText(path, JsonSerializer.Serialize(this, sOptions));
     }
 
-    /// <summary>One launch: process start to the menu's first frame.</summary>
-    internal sealed record Launch(double AppMs);
+    /// <summary>One launch: process start to the menu's first frame, and to a bare raylib window's launched beside it.</summary>
+    internal sealed record Launch(double AppMs, double BareMs);
 
     /// <summary>One game: its frames, its CPU, and the memory after it (heap after a full collection).</summary>
     internal sealed record Game(int Score, double ProcessCpuMs, double SoftwareRendererCpuMs, long HeapBytes, long ResidentBytes, IReadOnlyList<Frame> Frames);

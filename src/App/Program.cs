@@ -20,11 +20,15 @@ public static class Program
     // The shipped font covers Latin and Simplified Chinese; without it texts fall back to raylib's ASCII font.
     private const string DefaultFontPath = "Fonts/WenQuanYiMicroHei";
 
+    // Set in the runtime config of a build compiled ahead of time (the published one, see the project file).
+    private const string CompiledAheadSwitch = "Miravel.App.CompiledAhead";
+
     private const string Usage =
         """
         Usage: Miravel.App [--frames N [--screenshot PATH]] [--click X,Y@FRAME ...] [--print-rects [NAMES@]FRAME]
                           [--no-warm-up] [--control] [--server URL]
-               Miravel.App --headless --frames N [--no-warm-up] [--server URL]
+                          [--dev] [--watch]
+               Miravel.App --headless --frames N [--no-warm-up] [--server URL] [--dev]
 
           (no options)       open the window and play until it is closed
           --frames N         run N frames (a positive whole number), then exit
@@ -37,13 +41,18 @@ public static class Program
                              such as Panel/PlayButton; all with a graphic or button when no names)
                              show in frame FRAME, in the window pixels --click takes
           --no-warm-up       do not compile the game's code ahead on a background thread at start
-                             (the first game then compiles it as it plays)
+                             (the first game then compiles it as it plays; a published build,
+                             compiled ahead of time, never starts it)
           --control          read commands for automated runs from standard input, one a line:
                              click X,Y | type TEXT | key NAME[+NAME...] | rects NAME[,NAME...] |
                              screenshot PATH | quit; each is answered "control: done ..."
           --server URL       play online on the game server at URL (http://HOST:PORT, e.g. the dev
                              server) instead of the one network_conf.asset names; its keys come from
                              the environment variables MIRAVEL_SERVER_KEY and MIRAVEL_HTTP_KEY
+          --dev              a development build: Lua errors get hints, a screen whose script fails
+                             shows the error (Escape closes it); on in Debug builds
+          --watch            development run: re-bundles what changes under content/Assets and
+                             soft-restarts into the window (implies --dev)
           --help             show this text
 
         Exit codes: 0 done, 1 errors were logged, 2 bad arguments or no window available.
@@ -81,7 +90,7 @@ public static class Program
         {
             Clock = new SystemClock(),
             Backend = new HeadlessBackend(),
-            App = Facts(),
+            App = Facts(options),
         });
         return Play(host, options, () => HeadlessPacing.Run(host, options.Frames));
     }
@@ -116,7 +125,7 @@ public static class Program
             Clock = new SystemClock(),
             Backend = backend,
             Audio = new RaylibAudioBackend(),
-            App = Facts(),
+            App = Facts(options),
         });
         backend.DefaultFont = LoadDefaultFont();
         options.PrintRects?.Attach(host);
@@ -159,12 +168,14 @@ public static class Program
         // the warm-up names the game's types (the compiler keeps only references that code uses).
         AppAssemblies.LoadReferenced(typeof(Program).Assembly);
         XStartup.OnGameStart();
-        if (options.WarmUp)
+        // A build compiled ahead of time (the published one) has nothing left to warm up.
+        if (options.WarmUp && !(AppContext.TryGetSwitch(CompiledAheadSwitch, out var compiledAhead) && compiledAhead))
         {
             PlayPathWarmUp.Start(host);
         }
 
         XStartup.OnSceneStart();
+        using var watch = options.Watch ? ContentWatch.Start(host) : null;
         run();
 
         if (errors.Count > 0)
@@ -176,8 +187,9 @@ public static class Program
         return 0;
     }
 
-    private static AppFacts Facts() => new()
+    private static AppFacts Facts(AppOptions options) => new()
     {
+        IsDevelopmentBuild = options.Development,
         PersistentDataPath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), DataFolderName),
     };
 
