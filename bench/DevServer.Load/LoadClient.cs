@@ -11,7 +11,9 @@ internal sealed class LoadClient(Client client, string email)
     private int mHeard;
     private int mExpected = int.MaxValue;
     private readonly HashSet<string> mOthers = new(StringComparer.Ordinal);
+    private readonly TaskCompletionSource mGaveUp = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private ISocket? mSocket;
+    private IMatchmakerTicket? mTicket;
 
     public ISession? Session { get; private set; }
 
@@ -19,6 +21,14 @@ internal sealed class LoadClient(Client client, string email)
     public TimeSpan TicketToMatched { get; private set; }
 
     public int MatchSize { get; private set; }
+
+    /// <summary>Whether its ticket was sent and it is still waiting for a match.</summary>
+    public bool IsWaiting => mTicket is not null && !mMatched.Task.IsCompleted && !mGaveUp.Task.IsCompleted;
+
+    /// <summary>From the ticket request until now, while it waits.</summary>
+    public TimeSpan Waited => mWaitClock.Elapsed;
+
+    private readonly Stopwatch mWaitClock = new();
 
     public async Task AuthenticateAsync(bool create)
         => Session = await client.AuthenticateEmailAsync(email, "load-test-password", email, create);
@@ -43,16 +53,32 @@ internal sealed class LoadClient(Client client, string email)
     public async Task MatchmakeAsync(TimeSpan delay, CancellationToken ct)
     {
         await Task.Delay(delay, ct);
-        var clock = Stopwatch.StartNew();
-        await mSocket!.AddMatchmakerAsync("*", 2, 4);
-        var matched = await mMatched.Task.WaitAsync(ct);
-        TicketToMatched = clock.Elapsed;
-        MatchSize = matched.Users.Count();
+        mWaitClock.Start();
+        mTicket = await mSocket!.AddMatchmakerAsync("*", 2, 4);
+        if (await Task.WhenAny(mMatched.Task, mGaveUp.Task).WaitAsync(ct) == mGaveUp.Task)
+        {
+            return;
+        }
+
+        TicketToMatched = mWaitClock.Elapsed;
+        MatchSize = (await mMatched.Task).Users.Count();
+    }
+
+    /// <summary>Takes its ticket back: it waits alone, with nobody left to match it.</summary>
+    public async Task GiveUpAsync()
+    {
+        await mSocket!.RemoveMatchmakerAsync(mTicket!);
+        mGaveUp.TrySetResult();
     }
 
     /// <summary>Joins, sends one message to the match, and waits until every other member's has come.</summary>
     public async Task JoinAndRelayAsync(CancellationToken ct)
     {
+        if (MatchSize == 0)
+        {
+            return;
+        }
+
         var match = await mSocket!.JoinMatchAsync(await mMatched.Task);
         AddOthers(match.Presences);
         Volatile.Write(ref mExpected, MatchSize - 1);

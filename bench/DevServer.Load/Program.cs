@@ -89,9 +89,25 @@ public static class Program
         figures.Say("sockets", $"{count} open in {connected.TotalMilliseconds:F0} ms");
 
         // Tickets arrive spread over one interval, as players would, not all just before a tick.
-        await Task.WhenAll(players.Select((p, i) => p.MatchmakeAsync(TimeSpan.FromSeconds(interval * i / count), ct)));
-        var waits = players.Select(p => p.TicketToMatched.TotalMilliseconds).Order().ToList();
-        var sizes = players.GroupBy(p => p.MatchSize).OrderBy(g => g.Key).Select(g => $"{g.Count() / g.Key} of {g.Key}");
+        var matching = Task.WhenAll(players.Select((p, i) => p.MatchmakeAsync(TimeSpan.FromSeconds(interval * i / count), ct)));
+
+        // A tick can leave one ticket over (five waiting make a match of four); when it is the last
+        // one waiting, nobody is left to meet it and the server rightly keeps it: it is taken back
+        // after two more intervals rather than waited for until the time limit.
+        while (await Task.WhenAny(matching, Task.Delay(TimeSpan.FromSeconds(interval), ct)) != matching)
+        {
+            var waiting = players.Where(p => p.IsWaiting).ToList();
+            if (waiting.Count == 1 && players.All(p => p.IsWaiting || p.MatchSize > 0) && waiting[0].Waited > TimeSpan.FromSeconds(3 * interval))
+            {
+                await waiting[0].GiveUpAsync();
+            }
+        }
+
+        await matching;
+        var matched = players.Where(p => p.MatchSize > 0).ToList();
+        var waits = matched.Select(p => p.TicketToMatched.TotalMilliseconds).Order().ToList();
+        var sizes = matched.GroupBy(p => p.MatchSize).OrderBy(g => g.Key).Select(g => $"{g.Count() / g.Key} of {g.Key}")
+            .Concat(count - matched.Count is > 0 and var alone ? [$"{alone} left alone, ticket taken back"] : []);
         figures.Say("ticket to matched", $"median {Percentile(waits, 0.5):F0} ms, p95 {Percentile(waits, 0.95):F0} ms, max {waits[^1]:F0} ms "
             + $"(interval {interval * 1000:F0} ms, tickets spread over one interval)");
         figures.Say("matches", string.Join(", ", sizes));

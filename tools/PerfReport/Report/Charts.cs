@@ -98,9 +98,9 @@ internal static class Charts
         plot.Add.VerticalLine(0, 1.5f, Colors.Black);
         plot.Axes.SetLimitsX(low, high);
         plot.Axes.SetLimitsY(-0.6, ratios.Count - 0.4);
-        plot.Title("Each benchmark's time over its class's baseline (the floor or peer), same run");
+        plot.Title("Each benchmark's time over its class's baseline (its floor, or the way it replaced), same run");
         plot.XLabel("ratio (log scale; green: target met, red: missed, grey: no target)");
-        Save(plot, path, 1200, 140 + (26 * Math.Max(ratios.Count, 3)));
+        Save(plot, path, 1400, 140 + (26 * Math.Max(ratios.Count, 3)));
     }
 
     /// <summary>Resident memory and the managed heap after each game.</summary>

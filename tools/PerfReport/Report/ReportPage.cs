@@ -63,7 +63,7 @@ internal static class ReportPage
 
         page.AppendLine();
         WriteBenchmarks(page, rows, folder.Benchmarks, chartFolder, charts);
-        WriteGame(page, folder.Game, ProblemOf(run, RunRecord.Game), chartFolder, charts);
+        WriteGame(page, folder.Game, run, chartFolder, charts);
         WriteLoad(page, folder.Load, ProblemOf(run, RunRecord.Load));
         WriteEveryBenchmark(page, folder.Benchmarks);
 
@@ -122,8 +122,9 @@ internal static class ReportPage
         return list;
     }
 
-    private static void WriteGame(StringBuilder page, GameResults? game, string? problem, string chartFolder, List<string> charts)
+    private static void WriteGame(StringBuilder page, GameResults? game, RunRecord run, string chartFolder, List<string> charts)
     {
+        var problem = ProblemOf(run, RunRecord.Game);
         page.AppendLine("## The game");
         page.AppendLine();
         if (game is null)
@@ -135,7 +136,7 @@ internal static class ReportPage
             return;
         }
 
-        page.AppendLine($"`bench/Zelvo.GameMeasure` ({game.Build}): launches of the app timed to its menu's first frame, then {game.Games.Count} game(s) played to a win in a real 1280 x 720 window (software OpenGL under Xvfb).");
+        page.AppendLine($"`bench/Zelvo.GameMeasure` on {run.GameBuild}: launches of the app timed to its menu's first frame, then {game.Games.Count} game(s) played to a win in a real 1280 x 720 window. Under Xvfb the window draws with software OpenGL, whose rasterizer threads run in the game's process: the CPU rows give the process with and without them.");
         page.AppendLine();
         WriteFigureRows(page, game.Rows);
         if (game.Games.Count > 0)
