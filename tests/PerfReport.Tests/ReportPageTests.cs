@@ -18,10 +18,11 @@ public sealed partial class ReportPageTests : IDisposable
         Assert.Equal(0, exit);
         Assert.Empty(errors);
         var page = File.ReadAllText(mRun.Page);
-        Assert.Contains("on 2026-12-26 04:41 UTC, on a machine with 15 logical cores", page);
+        Assert.Contains("on 2026-12-26 04:58 UTC, on a machine with 15 logical cores", page);
         Assert.Contains("The figures are from one run on a shared machine", page);
-        Assert.Contains("| Empty headless frame, 1,000 idle scene objects | 77.3 ns ± 228.5 ns, 0 B | — | — | — | — | < 5 µs | met |", page);
+        Assert.Contains("| Empty headless frame, 1,000 idle scene objects | 102.7 ns ± 43.7 ns, 0 B | — | — | — | — | < 5 µs | met |", page);
         Assert.Contains("| process start to the menu's first frame, median of 1 launches |", page);
+        Assert.Contains("| &nbsp;&nbsp;the menu's time as a ratio to the bare window's |", page);
         Assert.Contains("| after disconnect | 0 sockets, 0 tickets, 0 matches", page);
         Assert.Contains("| nothing left | met |", page);
 
@@ -75,7 +76,7 @@ public sealed partial class ReportPageTests : IDisposable
         var (exit, _) = mRun.Report();
 
         Assert.Equal(0, exit);
-        Assert.Contains("| 6.4 µs ± 228.5 ns, 0 B | — | — | — | — | < 5 µs | **missed < 5 µs** |", File.ReadAllText(mRun.Page));
+        Assert.Contains("| 6.4 µs ± 43.7 ns, 0 B | — | — | — | — | < 5 µs | **missed < 5 µs** |", File.ReadAllText(mRun.Page));
     }
 
     [Theory]

@@ -88,17 +88,18 @@ internal static class Charts
         plot.Axes.Left.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
             Enumerable.Range(0, ratios.Count).Select(i => (double)(ratios.Count - 1 - i)).ToArray(),
             ratios.Select(r => r.Label).ToArray());
-        double[] steps = [0.01, 0.02, 0.05, 0.1, 0.2, 0.5, 1, 2, 5, 10, 20, 50, 100, 200];
+        double[] steps = [0.01, 0.02, 0.05, 0.1, 0.2, 0.5, 1, 2, 5, 10, 20, 50, 100, 200, 500, 1000, 2000, 5000];
         var logs = ratios.Select(r => Math.Log10(r.Ratio)).DefaultIfEmpty(0).ToArray();
-        var (low, high) = (Math.Min(0, logs.Min()) - 0.15, Math.Max(0, logs.Max()) + 0.35);
+        // Room beyond the longest bars for their value labels.
+        var (low, high) = (Math.Min(0, logs.Min()) - 0.4, Math.Max(0, logs.Max()) + 0.4);
         var shown = steps.Where(s => Math.Log10(s) >= low && Math.Log10(s) <= high).ToArray();
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericManual(
             shown.Select(Math.Log10).ToArray(),
-            shown.Select(s => Figures.RatioText(s).Replace(".00x", "x", StringComparison.Ordinal)).ToArray());
+            shown.Select(s => Figures.F(s, "0.##") + "x").ToArray());
         plot.Add.VerticalLine(0, 1.5f, Colors.Black);
         plot.Axes.SetLimitsX(low, high);
         plot.Axes.SetLimitsY(-0.6, ratios.Count - 0.4);
-        plot.Title("Each benchmark's time over its class's baseline (its floor, or the way it replaced), same run");
+        plot.Title("Time over the class's baseline (a floor, or the way it replaced), same run");
         plot.XLabel("ratio (log scale; green: target met, red: missed, grey: no target)");
         Save(plot, path, 1400, 140 + (26 * Math.Max(ratios.Count, 3)));
     }
@@ -120,14 +121,18 @@ internal static class Charts
         heap.MarkerSize = 6;
         heap.Axes.YAxis = plot.Axes.Right;
         plot.Axes.SetLimitsY(0, residentTargetMb * 1.15, plot.Axes.Left);
+
+        // The heap's line sits well below the resident one, so the two do not read as one.
         var heapTop = game.Games.Count > 0 ? game.Games.Max(g => g.HeapBytes) / 1048576.0 : 1;
-        plot.Axes.SetLimitsY(0, heapTop * 1.3, plot.Axes.Right);
+        plot.Axes.SetLimitsY(0, heapTop * 2, plot.Axes.Right);
         plot.Axes.SetLimitsX(0.5, game.Games.Count + 0.5);
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         plot.Title($"Memory after each of {game.Games.Count} game(s)");
         plot.XLabel("game");
         plot.Axes.Left.Label.Text = "resident MB";
+        plot.Axes.Left.Label.ForeColor = resident.Color;
         plot.Axes.Right.Label.Text = "managed heap MB";
+        plot.Axes.Right.Label.ForeColor = heap.Color;
         plot.ShowLegend(Alignment.LowerRight);
         Save(plot, path, 1000, 480);
     }

@@ -17,8 +17,8 @@ internal static class Figures
     public static string Bytes(long bytes) => bytes switch
     {
         < 10_000 => $"{bytes} B",
-        < 10_000_000 => F(bytes / 1024.0, "0.#") + " KB",
-        _ => F(bytes / 1048576.0, "0.#") + " MB",
+        < 1_048_576 => F(bytes / 1024.0, "0.#") + " KB",
+        _ => F(bytes / 1048576.0, "0.##") + " MB",
     };
 
     /// <summary>Mean ± error, and the bytes allocated.</summary>

@@ -78,16 +78,16 @@ internal static class ReportPage
     {
         page.AppendLine("## Benchmarks against their targets, floors and peers");
         page.AppendLine();
-        page.AppendLine("A floor is the least the same work costs (a plain loop, a raw call, raw file reads); a peer is another library doing it. Both ran in the same run; the ratio is this row's time over theirs.");
+        page.AppendLine("A floor is the least the same work costs (a plain loop, a raw call, raw file reads) or, for the first draw and the lit backdrop, the way it replaced; a peer is another library doing the same (NLua). Both ran in the same run: the ratio is this row's time over the floor's, and against the peer how many times faster this row is.");
         page.AppendLine();
-        page.AppendLine("| figure | measured (mean, allocated) | floor, same run | ratio | peer, same run | ratio | target | result |");
+        page.AppendLine("| figure | measured (mean, allocated) | floor, same run | ratio to the floor | peer, same run | against the peer | target | result |");
         page.AppendLine("|---|---|---|---|---|---|---|---|");
         foreach (var row in rows)
         {
             var measured = row.Result is { MeanNanoseconds: not null } ? Figures.Measured(row.Result) : "—";
             page.AppendLine(
                 $"| {Cell(row.Expectation.Figure)} | {measured} | {Against(row.Floor, row.Expectation.Floor)} | {RatioCell(row.Result, row.Floor)} "
-                + $"| {Against(row.Peer, row.Expectation.Peer)} | {RatioCell(row.Result, row.Peer)} | {Cell(string.Join("; ", row.Expectation.Targets.Select(t => t.Text)))} | {Cell(row.Verdict.Cell)} |");
+                + $"| {Against(row.Peer, row.Expectation.Peer)} | {PeerCell(row.Result, row.Peer)} | {Cell(string.Join("; ", row.Expectation.Targets.Select(t => t.Text)))} | {Cell(row.Verdict.Cell)} |");
         }
 
         page.AppendLine();
@@ -114,7 +114,7 @@ internal static class ReportPage
                 if (Figures.Ratio(result, baseline) is { } ratio)
                 {
                     var verdict = rows.FirstOrDefault(r => r.Result == result && r.Expectation.Floor == baseline!.Method)?.Verdict.Kind ?? VerdictKind.NoTarget;
-                    list.Add(($"{Short(result.Type)}: {result.Title} / {baseline!.Title}", ratio, verdict));
+                    list.Add(($"{Short(result.Type)}: {result.Method} / {baseline!.Method}", ratio, verdict));
                 }
             }
         }
@@ -219,6 +219,10 @@ internal static class ReportPage
 
     private static string RatioCell(BenchmarkResult? result, BenchmarkResult? other) =>
         Figures.Ratio(result, other) is { } ratio ? Figures.RatioText(ratio) : "—";
+
+    // The peer's time over this row's: how many times faster this row is.
+    private static string PeerCell(BenchmarkResult? result, BenchmarkResult? peer) =>
+        Figures.Ratio(peer, result) is { } ratio ? ratio >= 1 ? $"{Figures.RatioText(ratio)} faster" : $"{Figures.RatioText(1 / ratio)} slower" : "—";
 
     private static string Short(string type) => type.EndsWith("Benchmark", StringComparison.Ordinal) ? type[..^"Benchmark".Length] : type;
 
