@@ -14,12 +14,12 @@ internal sealed class ReportRun(ReportOptions options, TextWriter console)
 {
     // What each part took on this repository's 15-core development machine under load from other
     // work (the short job's benchmarks, building included); the estimate scales them.
-    private const double BenchmarkBuildSeconds = 45;
+    private const double BenchmarkBuildSeconds = 40;
     private const double SecondsPerBenchmark = 8;
-    private const double PublishSeconds = 150;
-    private const double SecondsPerLaunch = 3;
-    private const double SecondsPerGame = 4;
-    private const double LoadSeconds = 30;
+    private const double PublishSeconds = 45;
+    private const double SecondsPerLaunch = 1.5;
+    private const double SecondsPerGame = 2.5;
+    private const double LoadSeconds = 20;
 
     // The suite's size when its benchmarks cannot be listed yet (before the first build).
     private const int SuiteSizeGuess = 37;
