@@ -17,6 +17,7 @@ namespace Miravel.Games;
 [LuaExport(typeof(Vector2Struct))]
 [LuaExport(typeof(ParticleEffect))]
 [LuaExport(typeof(GameSettings))]
+[LuaExport(typeof(BackKey))]
 [LuaExport(typeof(GameSound))]
 [LuaExport(typeof(OpponentsStrip))]
 [LuaExport(typeof(PlayProgress))]
