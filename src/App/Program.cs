@@ -20,11 +20,16 @@ public static class Program
     // The shipped font covers Latin and Simplified Chinese; without it texts fall back to raylib's ASCII font.
     private const string DefaultFontPath = "Fonts/WenQuanYiMicroHei";
 
+    // Set in the runtime config of a build compiled ahead of time (the published one, see the project file).
+    private const string CompiledAheadSwitch = "Miravel.App.CompiledAhead";
+
     private const string Usage =
         """
         Usage: Miravel.App [--frames N [--screenshot PATH]] [--click X,Y@FRAME ...] [--print-rects [NAMES@]FRAME]
                           [--no-warm-up] [--control] [--server URL] [--update-host URL [--update-key FILE]]
-               Miravel.App --headless --frames N [--no-warm-up] [--server URL] [--update-host URL [--update-key FILE]]
+                          [--dev] [--watch]
+               Miravel.App --headless --frames N [--no-warm-up] [--server URL] [--dev]
+                          [--update-host URL [--update-key FILE]]
 
           (no options)       open the window and play until it is closed
           --frames N         run N frames (a positive whole number), then exit
@@ -37,7 +42,8 @@ public static class Program
                              such as Panel/PlayButton; all with a graphic or button when no names)
                              show in frame FRAME, in the window pixels --click takes
           --no-warm-up       do not compile the game's code ahead on a background thread at start
-                             (the first game then compiles it as it plays)
+                             (the first game then compiles it as it plays; a published build,
+                             compiled ahead of time, never starts it)
           --control          read commands for automated runs from standard input, one a line:
                              click X,Y | type TEXT | key NAME[+NAME...] | rects NAME[,NAME...] |
                              screenshot PATH | quit; each is answered "control: done ..."
@@ -50,6 +56,10 @@ public static class Program
                              only under a valid signature
           --update-key FILE  the PEM file of the public key that release is signed with, for a
                              build with none built in (also ZELVO_UPDATE_PUBLIC_KEY)
+          --dev              a development build: Lua errors get hints, a screen whose script fails
+                             shows the error (Escape closes it); on in Debug builds
+          --watch            development run: re-bundles what changes under content/Assets and
+                             soft-restarts into the window (implies --dev)
           --help             show this text
 
         Exit codes: 0 done, 1 errors were logged, 2 bad arguments or no window available.
@@ -98,7 +108,7 @@ public static class Program
         {
             Clock = new SystemClock(),
             Backend = new HeadlessBackend(),
-            App = Facts(),
+            App = Facts(options),
         });
         return Play(host, options, () => HeadlessPacing.Run(host, options.Frames));
     }
@@ -133,7 +143,7 @@ public static class Program
             Clock = new SystemClock(),
             Backend = backend,
             Audio = new RaylibAudioBackend(),
-            App = Facts(),
+            App = Facts(options),
         });
         backend.DefaultFont = LoadDefaultFont();
         options.PrintRects?.Attach(host);
@@ -176,12 +186,14 @@ public static class Program
         // the warm-up names the game's types (the compiler keeps only references that code uses).
         AppAssemblies.LoadReferenced(typeof(Program).Assembly);
         XStartup.OnGameStart();
-        if (options.WarmUp)
+        // A build compiled ahead of time (the published one) has nothing left to warm up.
+        if (options.WarmUp && !(AppContext.TryGetSwitch(CompiledAheadSwitch, out var compiledAhead) && compiledAhead))
         {
             PlayPathWarmUp.Start(host);
         }
 
         XStartup.OnSceneStart();
+        using var watch = options.Watch ? ContentWatch.Start(host) : null;
         run();
 
         if (errors.Count > 0)
@@ -193,8 +205,9 @@ public static class Program
         return 0;
     }
 
-    private static AppFacts Facts() => new()
+    private static AppFacts Facts(AppOptions options) => new()
     {
+        IsDevelopmentBuild = options.Development,
         PersistentDataPath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), DataFolderName),
     };
 

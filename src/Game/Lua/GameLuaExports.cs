@@ -7,7 +7,7 @@ namespace Miravel.Games;
 /// <summary>
 /// The game's types Lua scripts reach by full name (the play screen and its parameters, the result
 /// screen's confetti, the player's settings, the game's sound, the game-server client, matchmaking,
-/// the online match and the strip of other players); bound into the Lua host's machine at start-up.
+/// the online match, the strip of other players, the About screen's version); bound into the Lua host's machine at start-up.
 /// </summary>
 [LuaExport(typeof(GamePlayUICtrl))]
 [LuaExport(typeof(GamePlayUIOpenParam))]
@@ -29,6 +29,7 @@ namespace Miravel.Games;
 [LuaExport(typeof(E_NetworkError))]
 [LuaExport(typeof(NetworkEvents))]
 [LuaExport(typeof(Updates.ContentUpdates))]
+[LuaExport(typeof(AboutInfo))]
 public static partial class GameLuaExports
 {
 }

@@ -214,11 +214,20 @@ public sealed class XCore
 
     // Every loaded type that can be created and implements IXBootstrap, assemblies in the runtime's order,
     // types in each assembly's order. Abstract classes, interfaces and open generic types are skipped:
-    // they cannot be created, and a game's abstract base bootstrap must not stop the start.
+    // they cannot be created, and a game's abstract base bootstrap must not stop the start. Only this
+    // assembly and those referencing it can hold one: the runtime's own assemblies (all of them beside
+    // the executable in a self-contained build) are not searched type by type.
     private void FindBootstraps()
     {
+        var framework = typeof(IXBootstrap).Assembly;
+        var frameworkName = framework.GetName().Name;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
+            if (assembly != framework && !assembly.IsDynamic && !Array.Exists(assembly.GetReferencedAssemblies(), r => r.Name == frameworkName))
+            {
+                continue;
+            }
+
             foreach (var type in LoadableTypes(assembly))
             {
                 if (!type.IsAbstract && !type.ContainsGenericParameters && type.GetInterfaces().Contains(typeof(IXBootstrap)))
