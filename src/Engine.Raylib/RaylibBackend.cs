@@ -38,6 +38,13 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
     private readonly RaylibFonts mFonts;
     private readonly DrawListRenderer mRenderer;
     private readonly List<ScriptedClick> mClicks = new();
+    private readonly X11ButtonWatch? mButtonWatch;
+    private readonly List<bool> mRawButtons = new();
+
+    // Presses the X server reported over the window that the window library's per-frame button
+    // state has not shown yet, and whether some were already owed at the frame before.
+    private int mPressesOwed;
+    private bool mOwedBefore;
     private string? mScreenshotPath;
     private Vector2? mLastPointer;
     private bool mDrawing;
@@ -91,6 +98,7 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
 
         mFonts = new RaylibFonts(options.DefaultFont);
         mRenderer = new DrawListRenderer(mTextures, mFonts);
+        mButtonWatch = X11ButtonWatch.Open();
     }
 
     /// <inheritdoc />
@@ -233,6 +241,7 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
             RaylibApi.EndDrawing();
         }
 
+        mButtonWatch?.Dispose();
         mRenderer.Dispose();
         mTextures.Dispose();
         mFonts.Dispose();
@@ -314,7 +323,8 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
     {
         var mouse = RaylibApi.GetMousePosition();
         var position = new Vector2(mouse.X, height - mouse.Y);
-        if (RaylibApi.IsMouseButtonPressed(MouseButton.Left))
+        var pressed = (bool)RaylibApi.IsMouseButtonPressed(MouseButton.Left);
+        if (pressed)
         {
             pointer.Press(position);
         }
@@ -328,5 +338,48 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
         }
 
         mLastPointer = position;
+        if (TakeLostClick(pressed))
+        {
+            pointer.Press(position);
+            pointer.Release(position);
+        }
+    }
+
+    // Whether the server reported a press over the window that the window library never showed:
+    // both of its events came within one of the library's polls, so its per-frame state stayed up.
+    // The server's own events may reach this watch a poll before they reach the library, so a press
+    // counts as lost only when it is still owed a frame later and the button is up on both sides.
+    private bool TakeLostClick(bool pressed)
+    {
+        if (mButtonWatch is null)
+        {
+            return false;
+        }
+
+        mRawButtons.Clear();
+        mButtonWatch.Read(mRawButtons);
+        var over = (bool)RaylibApi.IsCursorOnScreen();
+        foreach (var press in mRawButtons)
+        {
+            if (press && over)
+            {
+                mPressesOwed++;
+            }
+        }
+
+        if (pressed)
+        {
+            mPressesOwed = Math.Max(0, mPressesOwed - 1);
+        }
+
+        var rawUp = mRawButtons.Count == 0 ? !RaylibApi.IsMouseButtonDown(MouseButton.Left) : !mRawButtons[^1];
+        var lost = mPressesOwed > 0 && mOwedBefore && rawUp && !RaylibApi.IsMouseButtonDown(MouseButton.Left);
+        if (lost)
+        {
+            mPressesOwed--;
+        }
+
+        mOwedBefore = mPressesOwed > 0;
+        return lost;
     }
 }
