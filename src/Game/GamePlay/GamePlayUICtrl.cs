@@ -1,4 +1,5 @@
 using System.Globalization;
+using Miravel.Games.Records;
 using Zelvo;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Objects;
@@ -148,7 +149,7 @@ public sealed partial class GamePlayUICtrl : UIController
 
         var npcs = args.NPCInfos is null ? [] : new List<NPCInfo>(args.NPCInfos);
         XLog.Print("NPC数量：" + npcs.Count.ToString(CultureInfo.InvariantCulture));
-        mOpenUIArgs = new GamePlayUIOpenParam { NPCInfos = npcs, Img_IDs = args.Img_IDs };
+        mOpenUIArgs = new GamePlayUIOpenParam { NPCInfos = npcs, Img_IDs = args.Img_IDs, DailyDate = args.DailyDate };
     }
 
     /// <inheritdoc />
@@ -212,6 +213,7 @@ public sealed partial class GamePlayUICtrl : UIController
         }
 
         IsPlaying = false;
+        RecordGroup(completed: false);
         SendResult(win: false, mCurScore > 0 ? mCurScore / 2 : 0);
     }
 
@@ -287,6 +289,7 @@ public sealed partial class GamePlayUICtrl : UIController
         }
 
         XLog.Print("全点完了");
+        RecordGroup(completed: true);
         if (mCurImageIndex + 1 < mGameImagePaths.Count)
         {
             XLog.Print("切下一组图");
@@ -335,6 +338,7 @@ public sealed partial class GamePlayUICtrl : UIController
         }
 
         mResultSent = true;
+        GameRecords.I.GameEnded(win, score, mOpenUIArgs?.DailyDate);
         SendProgress(win ? PlayProgress.Won : PlayProgress.Lost, score);
         try
         {
@@ -344,6 +348,23 @@ public sealed partial class GamePlayUICtrl : UIController
         {
             CloseMe();
         }
+    }
+
+    // The group on screen in the player's records: the points found in it, and its stars when completed.
+    private void RecordGroup(bool completed)
+    {
+        if (mCurImageIndex < 0)
+        {
+            return;
+        }
+
+        var differences = mCurImageModel.Infos?.Length ?? 0;
+        GameRecords.I.GroupPlayed(
+            mGameImagePaths[mCurImageIndex][GroupFolderPrefix.Length..],
+            mClickedList.Count * ScorePerHit,
+            completed,
+            mCurTimer,
+            SecondsPerGroup + (SecondsPerHit * differences));
     }
 
     private void SendProgress(string state, long score) =>

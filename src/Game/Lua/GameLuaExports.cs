@@ -17,6 +17,8 @@ namespace Miravel.Games;
 [LuaExport(typeof(Vector2Struct))]
 [LuaExport(typeof(ParticleEffect))]
 [LuaExport(typeof(GameSettings))]
+[LuaExport(typeof(Miravel.Games.Records.GameRecords))]
+[LuaExport(typeof(Miravel.Games.Records.GroupRecord))]
 [LuaExport(typeof(GameSound))]
 [LuaExport(typeof(OpponentsStrip))]
 [LuaExport(typeof(PlayProgress))]
