@@ -26,6 +26,11 @@ namespace Zelvo.Engine.Raylib;
 /// Positions reported to the host are in window pixels with the origin at the lower-left corner.
 /// A minimised window reports a size of 0 x 0 and draws nothing until it is restored.
 /// </para>
+/// <para>
+/// F11 switches the window to full screen (borderless over the monitor, the desktop's resolution
+/// kept) and back to its windowed size. Pictures are drawn from mipmapped textures with trilinear
+/// filtering, so they stay sharp, without shimmering, at any window size.
+/// </para>
 /// </remarks>
 public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
 {
@@ -40,6 +45,7 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
     private readonly List<ScriptedClick> mClicks = new();
     private readonly X11ButtonWatch? mButtonWatch;
     private readonly List<bool> mRawButtons = new();
+    private readonly HashSet<int> mQueuedKeys = new();
 
     // Presses the X server reported over the window that the window library's per-frame button
     // state has not shown yet, and whether some were already owed at the frame before.
@@ -99,7 +105,21 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
         mFonts = new RaylibFonts(options.DefaultFont);
         mRenderer = new DrawListRenderer(mTextures, mFonts);
         mButtonWatch = X11ButtonWatch.Open();
+        WindowedSize = (options.Width, options.Height);
+        if (options.FullScreen)
+        {
+            RaylibApi.ToggleBorderlessWindowed();
+        }
     }
+
+    /// <summary>Raised after F11 switched the window to or from full screen.</summary>
+    public event Action? FullScreenToggled;
+
+    /// <summary>Whether the window covers the monitor, borderless.</summary>
+    public bool IsFullScreen => (bool)RaylibApi.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>The window's size in window pixels when it last was neither full screen nor minimised; full screen goes back to it.</summary>
+    public (int Width, int Height) WindowedSize { get; private set; }
 
     /// <inheritdoc />
     public bool CloseRequested => !mDisposed && RaylibApi.WindowShouldClose();
@@ -149,7 +169,27 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
     {
         ArgumentNullException.ThrowIfNull(host);
         ObjectDisposedException.ThrowIf(mDisposed, this);
+        // Every press the window library queued: a key pressed and let go within one of its polls
+        // never shows in its per-frame key state, only here.
+        mQueuedKeys.Clear();
+        for (var key = RaylibApi.GetKeyPressed(); key != 0; key = RaylibApi.GetKeyPressed())
+        {
+            mQueuedKeys.Add(key);
+        }
+
+        if (RaylibApi.IsKeyPressed(KeyboardKey.F11) || mQueuedKeys.Contains((int)KeyboardKey.F11))
+        {
+            RaylibApi.ToggleBorderlessWindowed();
+            Log.Info($"[Raylib] Full screen: {(IsFullScreen ? "on" : "off")}.");
+            FullScreenToggled?.Invoke();
+        }
+
         var (width, height) = WindowSize();
+        if (width > 0 && !IsFullScreen)
+        {
+            WindowedSize = (width, height);
+        }
+
         host.Screen.Resize(width, height);
         host.Screen.SetDpi(96f * Density());
 
@@ -167,6 +207,11 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
             }
             else if (RaylibApi.IsKeyReleased(raylib))
             {
+                host.Keyboard.Release(engine);
+            }
+            else if (mQueuedKeys.Contains((int)raylib) && !RaylibApi.IsKeyDown(raylib))
+            {
+                host.Keyboard.Press(engine);
                 host.Keyboard.Release(engine);
             }
         }

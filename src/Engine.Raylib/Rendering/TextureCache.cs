@@ -199,8 +199,10 @@ internal sealed class TextureCache : IDisposable
             return null;
         }
 
-        // Bilinear for scaled pictures; clamped so edge texels do not bleed in from the far side.
-        RaylibApi.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Mipmapped and trilinear: a picture drawn smaller than its pixels (a small window) stays
+        // sharp instead of aliasing; clamped so edge texels do not bleed in from the far side.
+        RaylibApi.GenTextureMipmaps(ref texture);
+        RaylibApi.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         RaylibApi.SetTextureWrap(texture, TextureWrap.Clamp);
         Uploads++;
         Count++;

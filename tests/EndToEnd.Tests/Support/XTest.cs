@@ -35,6 +35,25 @@ internal static partial class XTest
         _ = XSync(Display(), 0);
     }
 
+    /// <summary>Moves the pointer to the middle of the screen, where a window the window library centred is.</summary>
+    public static void MoveToScreenCentre()
+    {
+        var display = Display();
+        var screen = XDefaultScreen(display);
+        MoveTo(XDisplayWidth(display, screen) / 2, XDisplayHeight(display, screen) / 2);
+    }
+
+    /// <summary>Presses and releases the key of X key symbol <paramref name="keysym"/> (0xFFC8 is F11).</summary>
+    public static void Key(uint keysym)
+    {
+        var display = Display();
+        var code = XKeysymToKeycode(display, keysym);
+        _ = XTestFakeKeyEvent(display, code, 1, 0);
+        _ = XSync(display, 0);
+        _ = XTestFakeKeyEvent(display, code, 0, 0);
+        _ = XSync(display, 0);
+    }
+
     private static nint Display()
     {
         if (sDisplay == 0)
@@ -51,6 +70,21 @@ internal static partial class XTest
 
     [LibraryImport("libX11.so.6")]
     private static partial int XSync(nint display, int discard);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(nint display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayWidth(nint display, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDisplayHeight(nint display, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial byte XKeysymToKeycode(nint display, nuint keysym);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
 
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
