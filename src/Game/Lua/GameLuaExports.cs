@@ -19,6 +19,7 @@ namespace Miravel.Games;
 [LuaExport(typeof(GameSettings))]
 [LuaExport(typeof(Miravel.Games.Records.GameRecords))]
 [LuaExport(typeof(Miravel.Games.Records.GroupRecord))]
+[LuaExport(typeof(Miravel.Games.Problems.GameProblems))]
 [LuaExport(typeof(GameSound))]
 [LuaExport(typeof(OpponentsStrip))]
 [LuaExport(typeof(PlayProgress))]
