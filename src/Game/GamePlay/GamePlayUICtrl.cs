@@ -22,10 +22,11 @@ namespace Miravel.Games;
 /// Open it with <c>UIKit.I.OpenUI(typeof(GamePlayUICtrl), new OpenUIParam { UIName = "gameplay", Param = ... })</c>.
 /// The picture groups are loaded through the VFS: a group's pictures are loaded right after the
 /// group before it is shown, so moving on needs no load, and every use the screen takes is given
-/// back once it no longer shows that group and when it closes. A failing load or a malformed
-/// "info.json" is not caught here: it fails the step that met it, the frame reports it (the
-/// message names the file), and the game on screen goes on unchanged; a group that could not be
-/// loaded ahead is loaded again when it is due. Main thread only.
+/// back once it no longer shows that group and when it closes. A group that cannot be loaded (a
+/// missing or damaged file, a malformed "info.json") is reported once as an error naming the file
+/// and skipped: a group that failed ahead is loaded again when it is due, and the game moves on to
+/// the next group that loads; with none left the game ends (as a win when every group that could be
+/// shown was completed, else back to the menu) and a message box tells the player. Main thread only.
 /// </remarks>
 [UIController(UIName, EnableUpdate = true)]
 public sealed partial class GamePlayUICtrl : UIController
@@ -241,13 +242,16 @@ public sealed partial class GamePlayUICtrl : UIController
         StartGame();
     }
 
+    // The first group is loaded as it is shown, so a first group that cannot be loaded is skipped like any other.
     private void StartGame()
     {
-        LoadNext(0);
         ResetClock();
         IsPlaying = true;
         SetImgsByIndex(0);
-        SendProgress(PlayProgress.Playing, 0);
+        if (!mResultSent)
+        {
+            SendProgress(PlayProgress.Playing, 0);
+        }
     }
 
     // A tap on the tap area of difference `index` of the group on screen.

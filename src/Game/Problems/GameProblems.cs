@@ -34,6 +34,7 @@ public static partial class GameProblems
     /// <summary>Shown when a game cannot be opened (<paramref name="failure"/> is its error text, from Lua); the menu stays.</summary>
     public static void PlayFailed(string failure)
     {
+        XLog.PrintE("[Miravel] The play screen could not be opened: " + failure);
         var chinese = IsChinese();
         Show(
             chinese ? "无法开始游戏" : "The game cannot be played",
