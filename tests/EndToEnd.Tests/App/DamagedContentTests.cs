@@ -6,6 +6,7 @@ namespace Zelvo.EndToEnd.Tests.App;
 /// The real app over a damaged copy of its packaged data: instead of a black window that runs on,
 /// or a Play button that does nothing, the player sees the framework's message box saying what is
 /// wrong, and its buttons work (Quit ends the app, Retry starts again, Back to menu keeps the menu).
+/// Two of the boxes' pictures go to MIRAVEL_SCREENSHOT_FOLDER when it is set.
 /// </summary>
 public sealed class DamagedContentTests : IDisposable
 {
@@ -33,6 +34,10 @@ public sealed class DamagedContentTests : IDisposable
         var shot = Path.Combine(mFolder, "box.png");
         app.Screenshot(shot);
         AssertBoxShown(Picture.Load(shot));
+        if (damage == "unreadable file list")
+        {
+            KeepForDocs(shot, "cannot-start.png");
+        }
 
         var quit = Assert.Single(app.Centres("Panel/BtnYes"));
         app.SendOnly($"click {quit.X},{quit.Y}");
@@ -68,6 +73,7 @@ public sealed class DamagedContentTests : IDisposable
         var shot = Path.Combine(mFolder, "box.png");
         app.Screenshot(shot);
         AssertBoxShown(Picture.Load(shot));
+        KeepForDocs(shot, "cannot-play.png");
 
         app.Click("Panel/BtnNo");
         Assert.Single(app.Centres("Panel/PlayButton"));
@@ -82,6 +88,16 @@ public sealed class DamagedContentTests : IDisposable
     {
         var middle = shot[shot.Width / 2, (shot.Height / 2) - 60];
         Assert.True(Picture.Near(middle, new Raylib_cs.Color(41, 43, 54, 255)), $"the middle of the window shows {middle}, not the message box");
+    }
+
+    // docs/game-screenshots.sh sets MIRAVEL_SCREENSHOT_FOLDER to docs/.
+    private static void KeepForDocs(string shot, string name)
+    {
+        if (Environment.GetEnvironmentVariable("MIRAVEL_SCREENSHOT_FOLDER") is { Length: > 0 } folder)
+        {
+            Directory.CreateDirectory(folder);
+            File.Copy(shot, Path.Combine(folder, name), overwrite: true);
+        }
     }
 
     private static void Truncate(string file)
