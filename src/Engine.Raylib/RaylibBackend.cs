@@ -51,6 +51,11 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
     // state has not shown yet, and whether some were already owed at the frame before.
     private int mPressesOwed;
     private bool mOwedBefore;
+
+    // The window system applies a switch to or from full screen over a few frames, during which the
+    // size reported is neither the old nor the new one for sure: the windowed size is not taken then.
+    private const int SettleFrames = 30;
+    private int mSettleFrames;
     private string? mScreenshotPath;
     private Vector2? mLastPointer;
     private bool mDrawing;
@@ -109,6 +114,7 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
         if (options.FullScreen)
         {
             RaylibApi.ToggleBorderlessWindowed();
+            mSettleFrames = SettleFrames;
         }
     }
 
@@ -180,12 +186,17 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
         if (RaylibApi.IsKeyPressed(KeyboardKey.F11) || mQueuedKeys.Contains((int)KeyboardKey.F11))
         {
             RaylibApi.ToggleBorderlessWindowed();
+            mSettleFrames = SettleFrames;
             Log.Info($"[Raylib] Full screen: {(IsFullScreen ? "on" : "off")}.");
             FullScreenToggled?.Invoke();
         }
 
         var (width, height) = WindowSize();
-        if (width > 0 && !IsFullScreen)
+        if (mSettleFrames > 0)
+        {
+            mSettleFrames--;
+        }
+        else if (width > 0 && !IsFullScreen)
         {
             WindowedSize = (width, height);
         }
