@@ -2,6 +2,7 @@ using System.Globalization;
 using Miravel.Games;
 using Miravel.Games.Records;
 using Zelvo.EndToEnd.Tests.Support;
+using Zelvo.Lua;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Objects;
 using Zelvo.UIKits;
@@ -62,6 +63,28 @@ public sealed class RecordsWindowTests : IDisposable
 
             Shoot(game, "records.png");
         }
+    }
+
+    [WindowFact]
+    public void The_daily_draw_depends_on_the_date_alone_three_different_groups_of_the_list()
+    {
+        using var game = new GameWindow(mData);
+        string Draw(string date, string list = "require(\"Assets/Game/Lua/picture_groups\")") =>
+            (string)LuaManager.LuaVM!.DoString($"local f = require(\"Assets/Game/Lua/game/game_flow\"); math.random(); return table.concat(f.DailyGroups({list}, \"{date}\"), \",\")")[0]!;
+
+        var today = Draw("2026-12-26");
+        var groups = today.Split(',');
+        Assert.Equal(3, groups.Distinct().Count());
+        var all = (string)LuaManager.LuaVM!.DoString("return table.concat(require(\"Assets/Game/Lua/picture_groups\"), \",\")")[0]!;
+        Assert.All(groups, g => Assert.Contains(g, all.Split(',')));
+
+        // The same day gives the same groups whatever the game's random state and the list's order;
+        // the days around it give others.
+        Assert.Equal(today, Draw("2026-12-26"));
+        var reversed = "(function(l) local r = {} for i = #l, 1, -1 do r[#r + 1] = l[i] end return r end)(require(\"Assets/Game/Lua/picture_groups\"))";
+        Assert.Equal(today, Draw("2026-12-26", reversed));
+        Assert.NotEqual(today, Draw("2026-12-25"));
+        Assert.NotEqual(today, Draw("2026-12-27"));
     }
 
     [WindowFact]
