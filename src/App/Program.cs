@@ -1,4 +1,5 @@
 using Miravel.Games;
+using Miravel.Games.Settings;
 using Zelvo;
 using Zelvo.Engine.Application;
 using Zelvo.Engine.Assets;
@@ -122,10 +123,15 @@ public static class Program
             return 2;
         }
 
+        // The window opens as the player left it: its size, and full screen or not.
+        var facts = Facts(options);
+        var kept = GameSettings.KeptWindow(facts.PersistentDataPath);
         RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(new RaylibBackendOptions { Title = Title });
+            backend = new RaylibBackend(kept is { } window
+                ? new RaylibBackendOptions { Title = Title, Width = window.Width, Height = window.Height, FullScreen = window.FullScreen }
+                : new RaylibBackendOptions { Title = Title });
         }
         catch (InvalidOperationException e)
         {
@@ -143,7 +149,7 @@ public static class Program
             Clock = new SystemClock(),
             Backend = backend,
             Audio = new RaylibAudioBackend(),
-            App = Facts(options),
+            App = facts,
         });
         backend.DefaultFont = LoadDefaultFont();
         options.PrintRects?.Attach(host);
@@ -152,11 +158,13 @@ public static class Program
             RemoteControl.Start(host, backend);
         }
 
+        backend.FullScreenToggled += () => KeepWindow(backend);
         return Play(host, options, () =>
         {
             if (options.Frames == 0)
             {
                 host.Run();
+                KeepWindow(backend);
                 return;
             }
 
@@ -204,6 +212,9 @@ public static class Program
 
         return 0;
     }
+
+    private static void KeepWindow(RaylibBackend backend) =>
+        GameSettings.I.KeepWindow(backend.WindowedSize.Width, backend.WindowedSize.Height, backend.IsFullScreen);
 
     private static AppFacts Facts(AppOptions options) => new()
     {
