@@ -1,6 +1,7 @@
 using System.Globalization;
 using Miravel.PictureGenerator.Backdrop;
 using Miravel.PictureGenerator.Groups;
+using Miravel.PictureGenerator.Heads;
 
 namespace Miravel.PictureGenerator;
 
@@ -22,7 +23,8 @@ internal static class GeneratorCommand
           --groups N    number of groups, ids 1..N (default: 15)
           --debug DIR   also write A|B sheets with the tap areas drawn on, for checking by eye
         Writes Assets/Arts/GameImages/<id>/{a.png,b.png,info.json}, Assets/UI/Gameplay/ring.png,
-        Assets/Game/Lua/picture_groups.lua.txt and Assets/UI/Menu/backdrop_*.png under the content folder.
+        Assets/Game/Lua/picture_groups.lua.txt and Assets/UI/Menu/backdrop_*.png under the content folder,
+        and the opponents' heads, Assets/Arts/Heads/*.png, with Assets/UI/Gameplay/ring_white.png.
         """;
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
@@ -82,6 +84,7 @@ internal static class GeneratorCommand
             ContentWriter.WriteRing(contentRoot);
             ContentWriter.WriteList(contentRoot, Enumerable.Range(1, groups).Select(n => n.ToString(CultureInfo.InvariantCulture)));
             BackdropWriter.Write(contentRoot, seed);
+            HeadWriter.Write(contentRoot);
             output.WriteLine($"Wrote {groups} groups (seed {seed}) under {Path.GetFullPath(contentRoot)}.");
             return 0;
         }
