@@ -29,10 +29,6 @@ public sealed class LuaExportListTests
     /// </summary>
     private static readonly string[] sNotYetBuilt =
     [
-        // The game-server client and matchmaking.
-        "Miravel.Games.GameCore",
-        "Miravel.Games.GameplayNetwork",
-        "Miravel.Games.NetworkForLua",
     ];
 
     // The list, one entry per type: ctor (a constructor), static_get (static read-only), methods,
