@@ -64,7 +64,7 @@ public sealed partial class GamePlayUICtrl
     /// <summary>Whether taps on the pictures count for nothing now, after quick misses.</summary>
     public bool IsLocked => PlayTime < mLockedUntil;
 
-    /// <summary>The misses of this game: taps on a picture that found nothing.</summary>
+    /// <summary>The misses of this game: taps on picture A that found nothing.</summary>
     public int Misses { get; private set; }
 
     // A tap on a picture that reached the picture itself (or a found mark on it): a miss unless it
@@ -86,7 +86,6 @@ public sealed partial class GamePlayUICtrl
             }
         }
 
-        Misses++;
         GameSound.PlayEffect(GameSound.Miss);
         if (go_error is not null)
         {
@@ -97,6 +96,13 @@ public sealed partial class GamePlayUICtrl
             mEffects.Add(new Effect(mark, EffectKind.MissMark, PlayTime, MissMarkSeconds));
         }
 
+        // Picture B takes no finds, so guessing on it wins nothing and is not locked.
+        if (picture == img_b)
+        {
+            return;
+        }
+
+        Misses++;
         mMisses.Enqueue(PlayTime);
         while (mMisses.Count > 0 && PlayTime - mMisses.Peek() > MissWindowSeconds)
         {
