@@ -16,7 +16,8 @@ namespace Zelvo.Engine.UI;
 /// and a click to the <see cref="IPointerClickHandler"/> found the same way when the release finds
 /// the same one and the pointer never moved <see cref="DragThreshold"/> pixels from where it went
 /// down. Once the pointer has moved that far the press is a drag: each move goes to the
-/// <see cref="IDragHandler"/> found from the graphic first hit. A wheel turn goes to the
+/// <see cref="IDragHandler"/> found from the graphic first hit, the first with the whole way from
+/// the press. A wheel turn goes to the
 /// <see cref="IScrollHandler"/> found walking up from the graphic under the pointer. Keys go to the <see cref="IKeyDownHandler"/> found walking up from
 /// <see cref="SelectedObject"/>, typed text to the <see cref="ITextInputHandler"/> found the same way. Disabled behaviours are passed over; a handler that throws is
 /// reported and the event system carries on.
@@ -78,7 +79,14 @@ public sealed class EventSystem : Behaviour
         switch (change.Kind)
         {
             case PointerChangeKind.Move:
+                var wasDragging = mPointer.IsDragging;
                 TrackDrag();
+                if (mPointer.IsDragging && !wasDragging)
+                {
+                    // The drag's first step covers the way from the press, so nothing below the threshold is lost.
+                    mPointer.Delta = mPointer.Position - mPointer.PressPosition;
+                }
+
                 if (mPointer.IsDragging && mPressDrag is not null && !((Component)mPressDrag).IsDestroyed && mPointer.Delta != Vector2.Zero)
                 {
                     Send(mPressDrag, static (h, e) => h.OnDrag(e));

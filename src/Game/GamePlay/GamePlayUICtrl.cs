@@ -124,6 +124,9 @@ public sealed partial class GamePlayUICtrl : UIController
     /// <summary>The index of the group on screen; -1 before the first is shown.</summary>
     public int mCurImageIndex { get; private set; } = -1;
 
+    /// <summary>The differences found in this game, over all its groups.</summary>
+    public int FoundInGame => mFoundInGame;
+
     /// <summary>Whether a game runs: from its start until it is lost, or until this UI is gone after a win.</summary>
     public bool IsPlaying { get; private set; }
 

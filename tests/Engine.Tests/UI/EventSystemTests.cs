@@ -150,7 +150,7 @@ public sealed class EventSystemTests
         ui.Host.Pointer.Scroll(new Vector2(50, 60), -1.5f);
         ui.Step();
 
-        Assert.Equal(["drag <16, 0>", "drag <0, -5>", "drag <330, -45>", "scroll -1.5 at <50, 60>"], view.Calls);
+        Assert.Equal(["drag <20, 0>", "drag <0, -5>", "drag <330, -45>", "scroll -1.5 at <50, 60>"], view.Calls);
         Assert.Equal(-0.5f, ui.Host.Pointer.ScrollDelta);
     }
 
