@@ -336,6 +336,8 @@ public sealed partial class GamePlayUICtrl : UIController
         {
             txt_timer.Content = seconds.ToString(CultureInfo.InvariantCulture);
         }
+
+        ShowClockWarning();
     }
 
     // Opens the result UI and closes this one. This UI closes even when the result cannot be opened

@@ -87,8 +87,17 @@ public sealed class GamePlayUICtrlTests
     {
         using var world = new PlayWorld();
         var screen = world.Start(PlayContent.Four);
-        world.Host.Step(screen.mCurTimer - 2.4);
+        var panel = screen.txt_timer!.Transform.Parent!.GameObject.GetComponent<Zelvo.Engine.UI.Image>()!;
+        var calm = panel.Color;
+        world.Host.Step(screen.mCurTimer - 6.4);
+        Assert.Equal(("6", calm), (screen.txt_timer.Content, panel.Color));
+        world.Host.Step(4.0);
         Assert.Equal("2", screen.txt_timer!.Content);
+
+        // The last five seconds: the clock turns red and beats.
+        Assert.NotEqual(calm, panel.Color);
+        Assert.True(panel.Color.R > 0.8f && panel.Color.G < 0.4f, $"the clock's panel is {panel.Color}, not red");
+        Assert.NotEqual(System.Numerics.Vector3.One, panel.Transform.LocalScale);
 
         PlayWorld.TapInFrame(screen, 0);
         Assert.Equal((7.4f, 7, "2"), (MathF.Round(screen.mCurTimer, 3), screen.mCurTimer_show, screen.txt_timer.Content));
