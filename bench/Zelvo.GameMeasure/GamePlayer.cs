@@ -54,8 +54,12 @@ internal sealed class GamePlayer : IDisposable
         AppAssemblies.LoadReferenced(typeof(GamePlayer).Assembly);
         XStartup.OnGameStart();
 
-        // As the app does by default.
-        Miravel.App.PlayPathWarmUp.Start(Host);
+        // As the app does by default; a build compiled ahead of time (published) has nothing to warm up.
+        if (!(AppContext.TryGetSwitch("Miravel.App.CompiledAhead", out var compiledAhead) && compiledAhead))
+        {
+            Miravel.App.PlayPathWarmUp.Start(Host);
+        }
+
         XStartup.OnSceneStart();
         Host.RunUntil(Until(() => OpenUI("menu") is not null));
         Host.Step();

@@ -11,20 +11,25 @@ public static class Program
 {
     private const string Usage =
         """
-        Usage: Zelvo.GameMeasure [--launches N] [--games N] [--close-unused-bundles]
+        Usage: Zelvo.GameMeasure [--launches N] [--games N] [--close-unused-bundles] [--app DIR]
 
-          --launches N            launches of the app timed to its menu's first frame (default 7; 0 skips them)
+          --launches N            launches of the app timed to its menu's first frame, each beside a
+                                  launch of a bare raylib window drawn once (default 7; 0 skips them)
           --games N               games played to a win in one window, one after the other (default 20; 0 skips them)
           --close-unused-bundles  close the bundles at 0 uses after each game (the VFS's clean-up,
                                   which the game does not run): the figures a game that runs it would have
+          --app DIR               measure the app in DIR (a published build: its executable, content
+                                  and bundles) instead of the app's build of this configuration
           --help                  show this text
 
         Needs an X display: run it under `xvfb-run -a` where there is none. Build it in Release
         (dotnet run -c Release --project bench/Zelvo.GameMeasure): it launches the app's build of its
-        own configuration. Exit codes: 0 measured, 1 the measuring failed, 2 bad arguments or no display.
+        own configuration. To measure a published build, publish this program the same way and
+        name the app's folder: see README.md. Exit codes: 0 measured, 1 the measuring failed, 2 bad
+        arguments or no display.
         """;
 
-    private const double MenuTargetMs = 1500;
+    private const double MenuTargetRatio = 1.5;
     private const double CpuTargetMs = 2;
     private const double FrameTargetMs = 16;
     private const double ResidentTargetMb = 250;
@@ -34,6 +39,11 @@ public static class Program
         var launches = 7;
         var games = 20;
         var closeUnused = false;
+        if (args is [BareWindow.Option])
+        {
+            return BareWindow.Run();
+        }
+
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -43,6 +53,9 @@ public static class Program
                     return 0;
                 case "--close-unused-bundles":
                     closeUnused = true;
+                    break;
+                case "--app" when i + 1 < args.Length && Directory.Exists(args[i + 1]):
+                    AppLocation.Use(args[++i]);
                     break;
                 case "--launches" when i + 1 < args.Length && TryCount(args[i + 1], out launches):
                 case "--games" when i + 1 < args.Length && TryCount(args[i + 1], out games):
@@ -78,18 +91,21 @@ public static class Program
     private static bool TryCount(string text, out int count) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out count);
 
-    private static void Print(IReadOnlyList<TimeSpan> startup, PlayFigures? play)
+    private static void Print(IReadOnlyList<(TimeSpan App, TimeSpan Bare)> startup, PlayFigures? play)
     {
         var closing = play?.ClosedUnusedBundles == true ? ", bundles at 0 uses closed after each game" : "";
-        Console.WriteLine($"Miravel measurements ({AppLocation.Configuration} build, {GamePlayer.Width} x {GamePlayer.Height} window, {Environment.ProcessorCount} CPUs{closing})");
+        Console.WriteLine($"Miravel measurements ({AppLocation.Description}, {GamePlayer.Width} x {GamePlayer.Height} window, {Environment.ProcessorCount} CPUs{closing})");
         Console.WriteLine();
         Console.WriteLine("| figure | measured | target |");
         Console.WriteLine("|---|---|---|");
         if (startup.Count > 0)
         {
-            var ms = startup.Select(t => t.TotalMilliseconds).Order().ToArray();
-            var median = ms.Length % 2 == 1 ? ms[ms.Length / 2] : (ms[(ms.Length / 2) - 1] + ms[ms.Length / 2]) / 2;
-            Row($"process start to the menu's first frame, median of {ms.Length} launches", $"{median:F0} ms (from {ms[0]:F0} to {ms[^1]:F0})", $"< {MenuTargetMs:F0} ms", median < MenuTargetMs);
+            var app = startup.Select(t => t.App.TotalMilliseconds).Order().ToArray();
+            var bare = startup.Select(t => t.Bare.TotalMilliseconds).Order().ToArray();
+            var ratio = Median(app) / Median(bare);
+            Row($"process start to the menu's first frame, median of {app.Length} launches", $"{Median(app):F0} ms (from {app[0]:F0} to {app[^1]:F0})", "", null);
+            Row("  process start to a bare raylib window's first frame (this program), median", $"{Median(bare):F0} ms (from {bare[0]:F0} to {bare[^1]:F0})", "", null);
+            Row("  the menu's time as a ratio to the bare window's", $"{ratio:F2}x", $"within {MenuTargetRatio}x", ratio <= MenuTargetRatio);
         }
 
         if (play is null)
@@ -166,6 +182,9 @@ public static class Program
             null);
         Row("  bundles open at 0 uses after game 1 / the last", $"{first.Count(b => b.Value.Uses == 0)} / {last.Count(b => b.Value.Uses == 0)}", "", null);
     }
+
+    private static double Median(double[] sorted) =>
+        sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
 
     private static double PerFrame(GameRecord game) => game.ProcessCpu.TotalMilliseconds / game.Frames.Count;
 

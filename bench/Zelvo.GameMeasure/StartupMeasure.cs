@@ -6,6 +6,9 @@ namespace Zelvo.GameMeasure;
 /// Launches the real app in its window and times each launch from just before the process is
 /// started to the menu's first frame: the line the Lua menu logs from its Start, which runs in the
 /// frame that first draws it (the frame is presented right after, within the same frame's work).
+/// Each launch is paired with a launch of the baseline (<see cref="BareWindow"/>: this program
+/// opening a bare raylib window and drawing it once), timed the same way, so the figure is a
+/// ratio that holds on any machine.
 /// </summary>
 internal static class StartupMeasure
 {
@@ -13,18 +16,19 @@ internal static class StartupMeasure
 
     private static readonly TimeSpan sTimeLimit = TimeSpan.FromSeconds(60);
 
-    /// <summary>The time of each of <paramref name="launches"/> launches, one after the other, sharing one data folder.</summary>
-    public static IReadOnlyList<TimeSpan> Run(int launches, TextWriter progress)
+    /// <summary>The app's and the baseline's time of each of <paramref name="launches"/> launches, one after the other, sharing one data folder.</summary>
+    public static IReadOnlyList<(TimeSpan App, TimeSpan Bare)> Run(int launches, TextWriter progress)
     {
         var data = Directory.CreateTempSubdirectory("zelvo-measure-launch-");
         try
         {
-            var times = new List<TimeSpan>();
+            var times = new List<(TimeSpan, TimeSpan)>();
             for (var i = 1; i <= launches; i++)
             {
-                var time = Launch(data.FullName);
-                progress.WriteLine($"launch {i}/{launches}: {time.TotalMilliseconds:F0} ms to the menu's first frame");
-                times.Add(time);
+                var bare = Launch(BareStartInfo(), data.FullName, BareWindow.DrawnLine);
+                var app = Launch(AppStartInfo(), data.FullName, MenuOpenedLine);
+                progress.WriteLine($"launch {i}/{launches}: {app.TotalMilliseconds:F0} ms to the menu's first frame, {bare.TotalMilliseconds:F0} ms to a bare window's ({app / bare:F2}x)");
+                times.Add((app, bare));
             }
 
             return times;
@@ -35,9 +39,8 @@ internal static class StartupMeasure
         }
     }
 
-    private static TimeSpan Launch(string dataFolder)
+    private static TimeSpan Launch(ProcessStartInfo start, string dataFolder, string awaitedLine)
     {
-        var start = StartInfo();
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
         start.Environment["XDG_DATA_HOME"] = dataFolder;
@@ -49,14 +52,14 @@ internal static class StartupMeasure
         start.Environment.Remove("LC_MESSAGES");
         start.Environment["LANG"] = "en_US.UTF-8";
 
-        var menuOpened = new TaskCompletionSource<TimeSpan>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var shown = new TaskCompletionSource<TimeSpan>(TaskCreationOptions.RunContinuationsAsynchronously);
         var clock = Stopwatch.StartNew();
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The app could not be started.");
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{start.FileName} could not be started.");
         process.OutputDataReceived += (_, line) =>
         {
-            if (line.Data?.Contains(MenuOpenedLine, StringComparison.Ordinal) == true)
+            if (line.Data?.Contains(awaitedLine, StringComparison.Ordinal) == true)
             {
-                menuOpened.TrySetResult(clock.Elapsed);
+                shown.TrySetResult(clock.Elapsed);
             }
         };
         process.ErrorDataReceived += (_, _) => { };
@@ -64,15 +67,24 @@ internal static class StartupMeasure
         process.BeginErrorReadLine();
         try
         {
-            var arrived = Task.WhenAny(menuOpened.Task, process.WaitForExitAsync(), Task.Delay(sTimeLimit)).GetAwaiter().GetResult();
-            if (arrived != menuOpened.Task)
+            var arrived = Task.WhenAny(shown.Task, process.WaitForExitAsync(), Task.Delay(sTimeLimit)).GetAwaiter().GetResult();
+            if (arrived != shown.Task)
             {
-                throw new InvalidOperationException(process.HasExited
-                    ? $"The app exited with code {process.ExitCode} before its menu opened."
-                    : $"The app's menu did not open within {sTimeLimit.TotalSeconds} s.");
+                // A line said just before the exit arrives once the output is read to its end.
+                if (process.HasExited)
+                {
+                    process.WaitForExit();
+                }
+
+                if (!shown.Task.IsCompleted)
+                {
+                    throw new InvalidOperationException(process.HasExited
+                        ? $"{start.FileName} exited with code {process.ExitCode} before saying \"{awaitedLine}\"."
+                        : $"{start.FileName} did not say \"{awaitedLine}\" within {sTimeLimit.TotalSeconds} s.");
+                }
             }
 
-            return menuOpened.Task.GetAwaiter().GetResult();
+            return shown.Task.GetAwaiter().GetResult();
         }
         finally
         {
@@ -84,7 +96,21 @@ internal static class StartupMeasure
         }
     }
 
-    private static ProcessStartInfo StartInfo()
+    // This program again, started the way it was started itself (its own executable, or the dotnet host over its assembly).
+    private static ProcessStartInfo BareStartInfo()
+    {
+        var self = Environment.ProcessPath ?? throw new InvalidOperationException("This program's executable is unknown.");
+        var start = new ProcessStartInfo(self) { WorkingDirectory = AppContext.BaseDirectory };
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet")
+        {
+            start.ArgumentList.Add(typeof(StartupMeasure).Assembly.Location);
+        }
+
+        start.ArgumentList.Add(BareWindow.Option);
+        return start;
+    }
+
+    private static ProcessStartInfo AppStartInfo()
     {
         var folder = AppLocation.Folder;
         var executable = Path.Combine(folder, OperatingSystem.IsWindows() ? "Miravel.App.exe" : "Miravel.App");

@@ -17,8 +17,9 @@ namespace Miravel.App;
 /// <remarks>
 /// It only compiles methods (the game's, the framework's, the engine's, the Lua layer's and the
 /// backend's) and builds the JSON metadata of the pictures' differences, both of which the runtime
-/// shares between threads; it runs no game code and touches no engine object. An app option
-/// ("--no-warm-up" turns it off) until the release build compiles ahead of time. Once a process.
+/// shares between threads; it runs no game code and touches no engine object. For builds run
+/// from the SDK only: "--no-warm-up" turns it off, and the published build, compiled ahead of time,
+/// never starts it. Once a process.
 /// </remarks>
 internal static class PlayPathWarmUp
 {

@@ -20,6 +20,9 @@ public static class Program
     // The shipped font covers Latin and Simplified Chinese; without it texts fall back to raylib's ASCII font.
     private const string DefaultFontPath = "Fonts/WenQuanYiMicroHei";
 
+    // Set in the runtime config of a build compiled ahead of time (the published one, see the project file).
+    private const string CompiledAheadSwitch = "Miravel.App.CompiledAhead";
+
     private const string Usage =
         """
         Usage: Miravel.App [--frames N [--screenshot PATH]] [--click X,Y@FRAME ...] [--print-rects [NAMES@]FRAME]
@@ -37,7 +40,8 @@ public static class Program
                              such as Panel/PlayButton; all with a graphic or button when no names)
                              show in frame FRAME, in the window pixels --click takes
           --no-warm-up       do not compile the game's code ahead on a background thread at start
-                             (the first game then compiles it as it plays)
+                             (the first game then compiles it as it plays; a published build,
+                             compiled ahead of time, never starts it)
           --control          read commands for automated runs from standard input, one a line:
                              click X,Y | type TEXT | key NAME[+NAME...] | rects NAME[,NAME...] |
                              screenshot PATH | quit; each is answered "control: done ..."
@@ -159,7 +163,8 @@ public static class Program
         // the warm-up names the game's types (the compiler keeps only references that code uses).
         AppAssemblies.LoadReferenced(typeof(Program).Assembly);
         XStartup.OnGameStart();
-        if (options.WarmUp)
+        // A build compiled ahead of time (the published one) has nothing left to warm up.
+        if (options.WarmUp && !(AppContext.TryGetSwitch(CompiledAheadSwitch, out var compiledAhead) && compiledAhead))
         {
             PlayPathWarmUp.Start(host);
         }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Miravel.PictureGenerator.Groups;
 
 namespace Miravel.PictureGenerator.Tests;
 
@@ -14,7 +15,7 @@ public sealed class CommittedGroupTests
     /// <summary>Half the 120-unit tap area plus the few pixels by which a change's box may pass it.</summary>
     private const int ChangeReach = 64;
 
-    public static TheoryData<string> GroupIds => [.. Enumerable.Range(1, 15).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+    public static TheoryData<string> GroupIds => [.. Enumerable.Range(1, GeneratorCommand.DefaultGroups).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture))];
 
     [Theory]
     [MemberData(nameof(GroupIds))]
@@ -77,11 +78,16 @@ public sealed class CommittedGroupTests
     }
 
     [Fact]
-    public void Lua_list_names_every_group_in_order()
+    public void Lua_list_names_every_group_in_order_with_its_tier()
     {
         var text = File.ReadAllText(Path.Combine(Repository.ContentRoot, "Assets/Game/Lua/picture_groups.lua.txt"));
 
-        Assert.Equal("return { \"1\", \"2\", \"3\", \"4\", \"5\", \"6\", \"7\", \"8\", \"9\", \"10\", \"11\", \"12\", \"13\", \"14\", \"15\" }\n", text);
+        var numbers = Enumerable.Range(1, GeneratorCommand.DefaultGroups).ToList();
+        var ids = string.Join(", ", numbers.Select(n => $"\"{n}\""));
+        var tiers = string.Join(", ", numbers.Select(n => (int)GroupGenerator.TierOf(n)));
+        Assert.Equal($"return {{ {ids}, tiers = {{ {tiers} }} }}\n", text);
+        Assert.StartsWith("return { \"1\", \"2\", \"3\", \"4\",", text);
+        Assert.Contains("tiers = { 1, 2, 3, 1, 2, 3,", text);
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed class GeneratorCommandTests : IDisposable
 
         Assert.Equal(0, code);
         var made = Directory.GetFiles(mFolder, "*", SearchOption.AllDirectories).Select(path => Path.GetRelativePath(mFolder, path)).Order().ToList();
-        Assert.Equal((15 * 3) + 2 + 4 + Heads.HeadWriter.Files.Count(), made.Count);
+        Assert.Equal((GeneratorCommand.DefaultGroups * 3) + 2 + 4 + Heads.HeadWriter.Files.Count(), made.Count);
         foreach (var relative in made)
         {
             var committed = Path.Combine(Repository.ContentRoot, relative);
@@ -36,7 +36,7 @@ public sealed class GeneratorCommandTests : IDisposable
 
         var info = File.ReadAllText(Path.Combine(mFolder, "Assets/Arts/GameImages/1/info.json"));
         Assert.NotEqual(File.ReadAllText(Path.Combine(Repository.ContentRoot, "Assets/Arts/GameImages/1/info.json")), info);
-        Assert.Equal("return { \"1\", \"2\" }\n", File.ReadAllText(Path.Combine(mFolder, "Assets/Game/Lua/picture_groups.lua.txt")));
+        Assert.Equal("return { \"1\", \"2\", tiers = { 1, 2 } }\n", File.ReadAllText(Path.Combine(mFolder, "Assets/Game/Lua/picture_groups.lua.txt")));
     }
 
     [Theory]

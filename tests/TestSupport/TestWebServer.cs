@@ -83,6 +83,9 @@ public sealed class TestWebServer : IDisposable
         };
     }
 
+    /// <summary>Serves the file at <paramref name="path"/> again, dropping an answer or stall set for it.</summary>
+    public void Serve(string path) => mAnswers.TryRemove(path, out _);
+
     /// <summary>Answers nothing on <paramref name="path"/>, not even headers, until the client gives up or the server stops.</summary>
     public void Stall(string path)
     {

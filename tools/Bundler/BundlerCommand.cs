@@ -55,6 +55,20 @@ internal static class BundlerCommand
         }
 
         output.WriteLine(Summary(report, options.Verbose));
+        if (options.Release is not null)
+        {
+            try
+            {
+                var pointer = ReleasePublisher.Publish(options, report.Folder, Path.GetFileName(report.Folder));
+                output.WriteLine($"Published release {options.Release} (base {options.BaseVersion}, patch {options.PatchVersion}); pointer {pointer}.");
+            }
+            catch (Exception e) when (e is BundlerException or IOException or UnauthorizedAccessException)
+            {
+                error.WriteLine($"bundler: {OneLine(e.Message)}");
+                return Failed;
+            }
+        }
+
         return Done;
     }
 

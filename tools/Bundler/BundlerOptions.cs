@@ -10,14 +10,27 @@ namespace Zelvo.Bundler;
 /// <param name="Platform">The platform the bundles are built for.</param>
 /// <param name="Rebuild">Build every bundle, whatever the last run left.</param>
 /// <param name="Verbose">List refused assets and unchanged bundles too.</param>
+/// <param name="Release">When set, the name of the release folder to publish the build as, with a signed pointer.</param>
+/// <param name="ReleasesFolder">Where releases are published: <c>&lt;folder&gt;/&lt;platform&gt;/releases/&lt;name&gt;/</c> and the pointer beside.</param>
+/// <param name="BaseVersion">The app data version the release patches.</param>
+/// <param name="PatchVersion">The release's patch version.</param>
+/// <param name="SigningKeyFile">The PEM file of the release signing key; null to take the key from the environment.</param>
 internal sealed record BundlerOptions(
     string ContentFolder,
     string ConfigFile,
     string OutputFolder,
     PlatformConst.E_Platform Platform,
     bool Rebuild,
-    bool Verbose)
+    bool Verbose,
+    string? Release = null,
+    string ReleasesFolder = "artifacts/Releases",
+    int BaseVersion = 0,
+    int PatchVersion = 0,
+    string? SigningKeyFile = null)
 {
+    /// <summary>The environment variable that may hold the release signing key's PEM text (for build machines).</summary>
+    public const string SigningKeyVariable = "ZELVO_RELEASE_SIGNING_KEY";
+
     public const string Usage =
         """
         Usage: Bundler [options]
@@ -36,6 +49,20 @@ internal sealed record BundlerOptions(
           --verbose            also list the refused assets and the unchanged bundles
           --help, -h           show this text
 
+        Publishing a content release (after the build):
+          --release <name>     copy the built VFS root into the immutable release folder
+                               <releases>/<platform>/releases/<name>/ and write the signed pointer
+                               <releases>/<platform>/current.json naming it (base version, patch
+                               version, each file's size, MD5 and SHA-256). Unchanged bundles are
+                               byte-identical across releases, so players fetch only what changed.
+          --releases <folder>  where releases go (default: artifacts/Releases)
+          --base-version <n>   the app data version (Version_Code) the release patches
+          --patch-version <n>  the release's patch version (higher is newer)
+          --signing-key <file> PEM file of the ECDSA P-256 release key; without it the PEM text is
+                               read from the ZELVO_RELEASE_SIGNING_KEY environment variable. Keep
+                               the key outside the repository.
+          Upload the release folder first and current.json last.
+
         Exit codes: 0 done, 1 the build failed, 2 bad arguments.
         """;
 
@@ -49,6 +76,11 @@ internal sealed record BundlerOptions(
         PlatformConst.E_Platform? platform = null;
         var rebuild = false;
         var verbose = false;
+        string? release = null;
+        string? releases = null;
+        string? signingKey = null;
+        var baseVersion = 0;
+        var patchVersion = 0;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -62,7 +94,7 @@ internal sealed record BundlerOptions(
                 case "--verbose":
                     verbose = true;
                     continue;
-                case "--content" or "--config" or "--output" or "--platform":
+                case "--content" or "--config" or "--output" or "--platform" or "--release" or "--releases" or "--base-version" or "--patch-version" or "--signing-key":
                     break;
                 default:
                     return (null, false, $"Unknown argument \"{arg}\"; see --help.");
@@ -85,6 +117,28 @@ internal sealed record BundlerOptions(
                 case "--output":
                     output = value;
                     break;
+                case "--release":
+                    if (value.IndexOfAny(['/', '\\']) >= 0 || value is "." or "..")
+                    {
+                        return (null, false, $"\"{value}\" is not a release name: use one folder name.");
+                    }
+
+                    release = value;
+                    break;
+                case "--releases":
+                    releases = value;
+                    break;
+                case "--signing-key":
+                    signingKey = value;
+                    break;
+                case "--base-version" or "--patch-version":
+                    if (!int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number))
+                    {
+                        return (null, false, $"{arg} needs a whole number, not \"{value}\".");
+                    }
+
+                    (baseVersion, patchVersion) = arg == "--base-version" ? (number, patchVersion) : (baseVersion, number);
+                    break;
                 default:
                     // Names only: a number would pass Enum.TryParse and name no platform.
                     if (!Enum.TryParse<PlatformConst.E_Platform>(value, ignoreCase: true, out var named)
@@ -105,7 +159,12 @@ internal sealed record BundlerOptions(
             output ?? Path.Combine("artifacts", "Packaged"),
             platform ?? VFSKit.Platform.GetPlatform(new AppFacts().Platform),
             rebuild,
-            verbose);
+            verbose,
+            release,
+            releases ?? Path.Combine("artifacts", "Releases"),
+            baseVersion,
+            patchVersion,
+            signingKey);
         return (options, false, null);
     }
 }

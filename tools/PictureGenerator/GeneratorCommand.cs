@@ -7,24 +7,26 @@ namespace Miravel.PictureGenerator;
 
 /// <summary>
 /// The command line: makes the find-the-differences picture groups, the found-mark ring, the
-/// Lua list of group ids and the menu backdrop with its baked light map under a content folder. The same seed always gives the same files.
+/// Lua list of group ids and tiers and the menu backdrop with its baked light map under a content
+/// folder. The same seed always gives the same files.
 /// </summary>
 internal static class GeneratorCommand
 {
     /// <summary>The seed the committed content was made with.</summary>
     public const int DefaultSeed = 7;
 
-    public const int DefaultGroups = 15;
+    public const int DefaultGroups = 45;
 
     private const string Usage = """
         Usage: PictureGenerator [--out DIR] [--seed N] [--groups N] [--debug DIR]
           --out DIR     content folder to write into (default: content)
           --seed N      layout seed (default: 7, the committed content's)
-          --groups N    number of groups, ids 1..N (default: 15)
+          --groups N    number of groups, ids 1..N (default: 45)
           --debug DIR   also write A|B sheets with the tap areas drawn on, for checking by eye
         Writes Assets/Arts/GameImages/<id>/{a.png,b.png,info.json}, Assets/UI/Gameplay/ring.png,
-        Assets/Game/Lua/picture_groups.lua.txt and Assets/UI/Menu/backdrop_*.png under the content folder,
-        and the opponents' heads, Assets/Arts/Heads/*.png, with Assets/UI/Gameplay/ring_white.png.
+        Assets/Game/Lua/picture_groups.lua.txt (the ids and tiers) and Assets/UI/Menu/backdrop_*.png
+        under the content folder, and the opponents' heads, Assets/Arts/Heads/*.png, with
+        Assets/UI/Gameplay/ring_white.png.
         """;
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
@@ -69,20 +71,22 @@ internal static class GeneratorCommand
 
         try
         {
+            var made = new List<(string Id, Difficulty Tier)>();
             for (var number = 1; number <= groups; number++)
             {
                 var group = GroupGenerator.Generate(number, seed);
+                made.Add((group.Id, group.Tier));
                 ContentWriter.WriteGroup(contentRoot, group);
                 if (debugFolder is not null)
                 {
                     DebugSheet.Write(debugFolder, group);
                 }
 
-                output.WriteLine($"group {group.Id} ({group.Theme}): {string.Join(", ", group.Differences.Select(d => $"{d.Change.ToString().ToLowerInvariant()} {d.Source.Kind.ToString().ToLowerInvariant()}"))}");
+                output.WriteLine($"group {group.Id} ({group.Theme}, {group.Tier.ToString().ToLowerInvariant()}): {string.Join(", ", group.Differences.Select(d => $"{d.Change.ToString().ToLowerInvariant()} {d.Source.Kind.ToString().ToLowerInvariant()}"))}");
             }
 
             ContentWriter.WriteRing(contentRoot);
-            ContentWriter.WriteList(contentRoot, Enumerable.Range(1, groups).Select(n => n.ToString(CultureInfo.InvariantCulture)));
+            ContentWriter.WriteList(contentRoot, made);
             BackdropWriter.Write(contentRoot, seed);
             HeadWriter.Write(contentRoot);
             output.WriteLine($"Wrote {groups} groups (seed {seed}) under {Path.GetFullPath(contentRoot)}.");

@@ -83,6 +83,10 @@ public sealed partial class XI18NMgr : IXI18N
     /// <inheritdoc />
     public Action<string?, string?>? OnRegionSwitched { get; set; }
 
+    /// <summary>The language the region in use serves; <see cref="XLanguages.none"/> while none is in use.</summary>
+    internal XLanguages CurrentLanguage =>
+        mCurRegionName is null ? XLanguages.none : Array.Find(mConfig?.Regions ?? [], r => r.region_name == mCurRegionName).language_bind;
+
     /// <inheritdoc />
     /// <remarks>Does nothing.</remarks>
     public void Start()

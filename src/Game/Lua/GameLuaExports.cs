@@ -28,6 +28,7 @@ namespace Miravel.Games;
 [LuaExport(typeof(OnlineMatch))]
 [LuaExport(typeof(E_NetworkError))]
 [LuaExport(typeof(NetworkEvents))]
+[LuaExport(typeof(Updates.ContentUpdates))]
 public static partial class GameLuaExports
 {
 }

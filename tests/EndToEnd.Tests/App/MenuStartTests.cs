@@ -101,6 +101,9 @@ public sealed partial class MenuStartTests : IDisposable
         var groups = PlayedGroups();
         Assert.Equal(3, groups.Distinct().Count());
         Assert.Subset(ShippedGroups(), groups.ToHashSet());
+        // One of each tier, easier first: obvious, fair, subtle.
+        var tiers = ShippedTiers();
+        Assert.Equal([1, 2, 3], groups.Select(group => tiers[group]));
         Assert.Contains(Log.Log.Messages(LogLevel.Info), m => m is "NPC数量：1" or "NPC数量：2");
         Assert.Contains("[Miravel] New game with picture groups " + string.Join(",", groups), Log.Log.Messages(LogLevel.Info));
         Assert.NotEqual(Vector2.Zero, ((RectTransform)menu.Transform).AnchoredPosition);
@@ -192,8 +195,21 @@ public sealed partial class MenuStartTests : IDisposable
             .Select(m => m.Groups[1].Value)
             .ToHashSet();
 
+    // Each shipped group's tier: the generator lists them in "tiers", in the order of the ids.
+    private static Dictionary<string, int> ShippedTiers()
+    {
+        var text = File.ReadAllText(Path.Combine(AppBuild.Repository, "content/Assets/Game/Lua/picture_groups.lua.txt"));
+        var ids = GroupIds().Matches(text).Select(m => m.Groups[1].Value).ToList();
+        var tiers = TierList().Match(text).Groups[1].Value.Split(',').Select(tier => int.Parse(tier.Trim(), System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(ids.Count, tiers.Count);
+        return ids.Zip(tiers).ToDictionary(pair => pair.First, pair => pair.Second);
+    }
+
     [GeneratedRegex("\"([^\"]+)\"")]
     private static partial Regex GroupIds();
+
+    [GeneratedRegex("tiers = \\{([^}]*)\\}")]
+    private static partial Regex TierList();
 
     private static RectTransform Find(Component ui, string path)
     {

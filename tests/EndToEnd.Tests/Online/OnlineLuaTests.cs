@@ -26,13 +26,18 @@ public sealed class OnlineLuaTests : IDisposable
             for i = 1, 50 do seen[Draw("match-" .. i)] = true end
             local distinct = 0
             for _ in pairs(seen) do distinct = distinct + 1 end
-            return Draw("3b91de33-fb46"), Draw("3b91de33-fb46"), Race.Seed("a"), distinct
+            local tierOf = {}
+            for i, id in ipairs(list) do tierOf[id] = list.tiers[i] end
+            local tiers = {}
+            for i, id in ipairs(Race.DrawGroups(list, 3, Race.Seed("3b91de33-fb46"))) do tiers[i] = tierOf[id] end
+            return Draw("3b91de33-fb46"), Draw("3b91de33-fb46"), Race.Seed("a"), distinct, table.concat(tiers, ",")
             """);
 
         var groups = ((string)draws[0]!).Split(',');
         Assert.Equal(draws[0], draws[1]);
         Assert.Equal(3, groups.Distinct().Count());
-        Assert.All(groups, g => Assert.InRange(int.Parse(g, System.Globalization.CultureInfo.InvariantCulture), 1, 15));
+        Assert.All(groups, g => Assert.InRange(int.Parse(g, System.Globalization.CultureInfo.InvariantCulture), 1, 45));
+        Assert.Equal("1,2,3", draws[4]); // easier first, as a game on one's own draws them
         Assert.Equal(0xE40C292CL, draws[2]); // 32-bit FNV-1a of "a"
         Assert.InRange((long)draws[3]!, 40, 50);
     }

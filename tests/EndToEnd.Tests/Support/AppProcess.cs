@@ -14,9 +14,12 @@ internal static class AppProcess
     /// Runs the app with <paramref name="args"/> on the test display (or without a display when
     /// <paramref name="display"/> is "", or on the named one), its data folder in a temp folder and
     /// its device language English, as a player who has seen the guide. <paramref name="appFolder"/> runs another copy of the app than
-    /// its own build output; <paramref name="environment"/> adds or replaces environment variables.
+    /// its own build output; <paramref name="environment"/> adds or replaces environment variables,
+    /// and <paramref name="changeEnvironment"/>, when given, changes the environment last (removals too).
     /// </summary>
-    public static Result Run(IEnumerable<string> args, string? display = null, string? appFolder = null, IReadOnlyDictionary<string, string>? environment = null)
+    public static Result Run(
+        IEnumerable<string> args, string? display = null, string? appFolder = null, IReadOnlyDictionary<string, string>? environment = null,
+        Action<IDictionary<string, string?>>? changeEnvironment = null)
     {
         var data = Directory.CreateTempSubdirectory("zelvo-app-");
         try
@@ -49,6 +52,8 @@ internal static class AppProcess
             {
                 start.Environment["DISPLAY"] = display;
             }
+
+            changeEnvironment?.Invoke(start.Environment);
 
             using var process = Process.Start(start)!;
             var output = process.StandardOutput.ReadToEndAsync();

@@ -28,7 +28,8 @@ internal sealed class GameWindow : IDisposable
 
     /// <param name="dataFolder">The persistent data folder, which the caller keeps (for a second start over the first's data); a fresh one, deleted at the end, when null.</param>
     /// <param name="guideSeen">Start as a player who has seen the guide (the menu alone opens), unless the folder already holds settings.</param>
-    public GameWindow(string? dataFolder = null, bool guideSeen = true)
+    /// <param name="beforeStart">Runs after the host is made and before the framework starts (to point configuration at a test server).</param>
+    public GameWindow(string? dataFolder = null, bool guideSeen = true, Action? beforeStart = null)
     {
         mOwnsData = dataFolder is null;
         mData = dataFolder ?? Directory.CreateTempSubdirectory("zelvo-game-").FullName;
@@ -57,6 +58,7 @@ internal sealed class GameWindow : IDisposable
 
         // As the app does: the game's assembly is loaded first, so its bootstrap is found.
         AppAssemblies.LoadReferenced(typeof(GameWindow).Assembly);
+        beforeStart?.Invoke();
         XStartup.OnGameStart();
         XStartup.OnSceneStart();
         RunUntil(() => OpenUI("menu") is not null, "the menu to open");

@@ -53,6 +53,20 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(body, request.Text);
     }
 
+    [Theory]
+    [InlineData(302)]
+    [InlineData(300)]
+    [InlineData(304)]
+    public void A_status_outside_2xx_is_never_success_even_without_an_error_code(int status)
+    {
+        // A redirect without a place to go is not followed: its page is not the file.
+        mServer.Answer("moved", status, status == 304 ? "" : "<html>moved</html>");
+
+        var request = Send(mServer.Url("moved"));
+
+        Assert.Equal((WebRequestResult.ProtocolError, (long)status), (request.Result, request.ResponseCode));
+    }
+
     [Fact]
     public void A_refused_connection_is_a_connection_error_without_a_code()
     {
@@ -79,7 +93,7 @@ public sealed class WebRequestTests : IDisposable
         mHost.Host.Step(0.2);
         mHost.Host.RunUntil(sending);
 
-        Assert.Equal((WebRequestResult.ConnectionError, 0L, "Request timeout"), (limited.Result, limited.ResponseCode, limited.Error));
+        Assert.Equal((WebRequestResult.ConnectionError, 0L, "Request timeout: the whole request took over 2 s"), (limited.Result, limited.ResponseCode, limited.Error));
         Assert.Empty(limited.Bytes);
         mHost.Host.Step(100);
         Assert.False(unlimited.IsDone);
@@ -92,7 +106,7 @@ public sealed class WebRequestTests : IDisposable
 
         var request = Send(mServer.Url("big.bin"));
 
-        Assert.Equal((WebRequestResult.ConnectionError, 200L), (request.Result, request.ResponseCode));
+        Assert.Equal((WebRequestResult.ConnectionError, 0L), (request.Result, request.ResponseCode));
         Assert.Contains("The response ended prematurely", request.Error);
         Assert.Empty(request.Bytes);
     }

@@ -75,13 +75,14 @@ public sealed class StartupTests : IDisposable
         VfsTree.WriteManifestOnly(vx.PackagedRoot);
         var record = Path.Combine(vx.PersistentRoot, "vfs_data", "local_vfs_version.json");
         Directory.CreateDirectory(Path.GetDirectoryName(record)!);
-        File.WriteAllText(record, """{ "BaseVersion": 3, "PatchVersion": 2, "Other": true }""");
+        // The app's own base (12): a patch for an older one would be removed at start.
+        File.WriteAllText(record, """{ "BaseVersion": 12, "PatchVersion": 2, "Other": true }""");
 
         var vfs = vx.Start();
         File.WriteAllText(record, "null");
         var empty = vx.Start();
 
-        Assert.Equal((3, 2), (vfs.VersionInfo!.BaseVersion, vfs.VersionInfo.PatchVersion));
+        Assert.Equal((12, 2), (vfs.VersionInfo!.BaseVersion, vfs.VersionInfo.PatchVersion));
         Assert.Equal((12, -1), (empty.VersionInfo!.BaseVersion, empty.VersionInfo.PatchVersion));
     }
 

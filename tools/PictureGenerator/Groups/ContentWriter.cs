@@ -5,7 +5,7 @@ using Miravel.PictureGenerator.Drawing;
 
 namespace Miravel.PictureGenerator.Groups;
 
-/// <summary>Writes the groups, the found-mark ring and the Lua list of group ids under a content folder.</summary>
+/// <summary>Writes the groups, the found-mark ring and the Lua list of group ids and tiers under a content folder.</summary>
 internal static class ContentWriter
 {
     public const string GroupsFolder = "Assets/Arts/GameImages";
@@ -23,8 +23,16 @@ internal static class ContentWriter
 
     public static void WriteRing(string contentRoot) => Write(contentRoot, RingFile, PngEncoder.Encode(Ring()));
 
-    public static void WriteList(string contentRoot, IEnumerable<string> ids) =>
-        Write(contentRoot, ListFile, Encoding.UTF8.GetBytes($"return {{ {string.Join(", ", ids.Select(id => $"\"{id}\""))} }}\n"));
+    /// <summary>
+    /// The Lua list of group ids, with each group's tier (1 obvious, 2 fair, 3 subtle) in
+    /// <c>tiers</c>, in the same order: <c>return { "1", "2", tiers = { 1, 2 } }</c>.
+    /// </summary>
+    public static void WriteList(string contentRoot, IReadOnlyList<(string Id, Difficulty Tier)> groups)
+    {
+        var ids = string.Join(", ", groups.Select(group => $"\"{group.Id}\""));
+        var tiers = string.Join(", ", groups.Select(group => ((int)group.Tier).ToString(CultureInfo.InvariantCulture)));
+        Write(contentRoot, ListFile, Encoding.UTF8.GetBytes($"return {{ {ids}, tiers = {{ {tiers} }} }}\n"));
+    }
 
     /// <summary>The differences as the play screen reads them: {"Infos":[{"x":..,"y":..}, ...]}.</summary>
     public static string InfoJson(PictureGroup group)

@@ -5,9 +5,10 @@ using Miravel.PictureGenerator.Scenes;
 namespace Miravel.PictureGenerator.Groups;
 
 /// <summary>
-/// Chooses the differences of a group: 5 to 7 fair changes, each on one object, each big enough to
-/// see and small enough to sit under a tap area, all well apart and away from the edges. A change
-/// whose pixels turn out hidden (behind something drawn over it) is given up and another one taken.
+/// Chooses the differences of a group: 5 to 7 changes of its tier, each on one object, each big
+/// enough to see and small enough to sit under a tap area, all well apart and away from the edges.
+/// A change whose pixels turn out hidden (behind something drawn over it) is given up and another
+/// one taken.
 /// </summary>
 internal static class DifferencePicker
 {
@@ -28,23 +29,36 @@ internal static class DifferencePicker
     /// <summary>How far two colours must be apart (channel sum) for a pixel to count as visibly changed.</summary>
     public const int VisibleDistance = 80;
 
+    /// <summary>A subtle change touches only objects no bigger than this when it removes or adds one.</summary>
+    public const float SmallObject = 64;
+
+    /// <summary>The least a subtle recolour moves a colour (channel sum): plainly another shade.</summary>
+    public const int SubtleColourDistance = 130;
+
     private static readonly Rgba[] sContrasts = [.. new[] { "#e74c3c", "#f1c40f", "#2ecc71", "#3498db", "#9b59b6", "#e84393", "#2b2233", "#f39c12" }.Select(Rgba.Hex)];
 
     private static readonly Rgba[] sWarmColours = [.. new[] { "#e8452c", "#ff7eb6", "#fff4d6", "#ff9a2e" }.Select(Rgba.Hex)];
 
-    public static PictureGroup Pick(string id, Scene scene, Prng random)
+    /// <summary>The group, or null when the scene has too few objects for enough changes of the tier.</summary>
+    public static PictureGroup? Pick(string id, Scene scene, Difficulty tier, Prng random)
     {
-        var target = random.Range(MinDifferences, MaxDifferences + 1);
+        // Subtle groups have more to find, obvious ones fewer.
+        var target = tier switch
+        {
+            Difficulty.Obvious => random.Range(MinDifferences, MaxDifferences),
+            Difficulty.Subtle => random.Range(MinDifferences + 1, MaxDifferences + 1),
+            _ => random.Range(MinDifferences, MaxDifferences + 1),
+        };
         var hidden = new HashSet<SceneItem>();
         for (var round = 0; round < 12; round++)
         {
-            var chosen = Choose(scene, random, target, hidden);
+            var chosen = Choose(scene, tier, random, target, hidden);
             if (chosen.Count < MinDifferences)
             {
                 break;
             }
 
-            var group = new PictureGroup(id, scene.Theme, scene.Render(ItemsOf(scene, chosen, inB: false)), scene.Render(ItemsOf(scene, chosen, inB: true)), chosen);
+            var group = new PictureGroup(id, scene.Theme, tier, scene.Render(ItemsOf(scene, chosen, inB: false)), scene.Render(ItemsOf(scene, chosen, inB: true)), chosen);
             var unseen = chosen.Where(d => VisiblePixels(group, d.Region) < NeededPixels(d)).ToList();
             if (unseen.Count == 0)
             {
@@ -55,28 +69,13 @@ internal static class DifferencePicker
             hidden.UnionWith(unseen.Select(d => d.Source));
         }
 
-        throw new InvalidOperationException($"Group {id} ({scene.Theme}) has too few objects for {MinDifferences} fair differences.");
+        return null;
     }
 
-    private static List<Difference> Choose(Scene scene, Prng random, int target, HashSet<SceneItem> hidden)
+    private static List<Difference> Choose(Scene scene, Difficulty tier, Prng random, int target, HashSet<SceneItem> hidden)
     {
-        var candidates = new List<Difference>();
-        foreach (var item in scene.Items.Where(item => !hidden.Contains(item)))
-        {
-            foreach (var change in ChangesOf(item.Kind))
-            {
-                if (Make(change, item, random) is { } difference && Fits(difference.Region))
-                {
-                    candidates.Add(difference);
-                }
-            }
-        }
-
-        candidates.AddRange(scene.Spares.Where(spare => !hidden.Contains(spare)).Select(spare => new Difference(ChangeKind.Added, null, spare)).Where(d => Fits(d.Region)));
-        random.Shuffle(candidates);
-
         var chosen = new List<Difference>();
-        foreach (var candidate in candidates)
+        foreach (var candidate in Candidates(scene, tier, random, hidden))
         {
             var region = candidate.Region;
             // No more than three of a kind of change, so a group mixes them.
@@ -91,6 +90,28 @@ internal static class DifferencePicker
         }
 
         return chosen;
+    }
+
+    private static List<Difference> Candidates(Scene scene, Difficulty tier, Prng random, HashSet<SceneItem> hidden)
+    {
+        var candidates = new List<Difference>();
+        foreach (var item in scene.Items.Where(item => !hidden.Contains(item)))
+        {
+            foreach (var change in ChangesOf(item.Kind).Where(change => Suits(change, item, tier)))
+            {
+                if (Make(change, item, tier, random) is { } difference && Fits(difference.Region))
+                {
+                    candidates.Add(difference);
+                }
+            }
+        }
+
+        candidates.AddRange(scene.Spares
+            .Where(spare => !hidden.Contains(spare) && Suits(ChangeKind.Added, spare, tier))
+            .Select(spare => new Difference(ChangeKind.Added, null, spare))
+            .Where(d => Fits(d.Region)));
+        random.Shuffle(candidates);
+        return candidates;
     }
 
     private static IEnumerable<SceneItem> ItemsOf(Scene scene, List<Difference> differences, bool inB)
@@ -131,14 +152,32 @@ internal static class DifferencePicker
         ItemKind.Chimney => [ChangeKind.Removed],
         ItemKind.Tree => [ChangeKind.Recoloured, ChangeKind.Removed, ChangeKind.Resized],
         ItemKind.Pine or ItemKind.Bush or ItemKind.Seaweed => [ChangeKind.Removed, ChangeKind.Resized],
-        ItemKind.Flower or ItemKind.Butterfly or ItemKind.Starfish or ItemKind.Umbrella => [ChangeKind.Recoloured, ChangeKind.Removed],
-        ItemKind.Mushroom => [ChangeKind.Recoloured, ChangeKind.Removed, ChangeKind.Resized],
+        ItemKind.Flower or ItemKind.Butterfly or ItemKind.Starfish => [ChangeKind.Recoloured, ChangeKind.Removed, ChangeKind.Moved],
+        ItemKind.Umbrella => [ChangeKind.Recoloured, ChangeKind.Removed],
+        ItemKind.Mushroom => [ChangeKind.Recoloured, ChangeKind.Removed, ChangeKind.Resized, ChangeKind.Moved],
         ItemKind.Cat or ItemKind.Sheep => [ChangeKind.Recoloured, ChangeKind.Removed, ChangeKind.Moved],
         ItemKind.Snowman => [ChangeKind.Removed, ChangeKind.Resized],
         _ => [],
     };
 
-    private static Difference? Make(ChangeKind change, SceneItem item, Prng random)
+    /// <summary>
+    /// Obvious groups move nothing (a move is the hardest change to notice); subtle ones remove or
+    /// add only small objects, and leave the sun's colour alone (on the brightest thing in the sky
+    /// any other warm colour stands out).
+    /// </summary>
+    private static bool Suits(ChangeKind change, SceneItem item, Difficulty tier) => tier switch
+    {
+        Difficulty.Obvious => change != ChangeKind.Moved,
+        Difficulty.Subtle => change switch
+        {
+            ChangeKind.Removed or ChangeKind.Added => MathF.Max(item.Bounds.Width, item.Bounds.Height) <= SmallObject,
+            ChangeKind.Recoloured => item.Kind != ItemKind.Sun,
+            _ => true,
+        },
+        _ => true,
+    };
+
+    private static Difference? Make(ChangeKind change, SceneItem item, Difficulty tier, Prng random)
     {
         switch (change)
         {
@@ -148,16 +187,23 @@ internal static class DifferencePicker
                 // A sun stays a warm colour: a green one looks like a mistake, not a difference.
                 var colour = item.Kind == ItemKind.Sun
                     ? random.Pick(sWarmColours.Where(c => c.DistanceTo(item.Colour) >= 150).ToList())
-                    : Recolour(item.Colour, random);
+                    : tier == Difficulty.Subtle ? Shade(item.Colour, random) : Recolour(item.Colour, random);
                 return new Difference(change, item, item with { Colour = colour });
             case ChangeKind.Resized:
-                var factor = random.Chance(0.5f) ? 1.4f : 0.62f;
+                var (grow, shrink) = tier switch
+                {
+                    Difficulty.Obvious => (1.45f, 0.6f),
+                    Difficulty.Subtle => (1.22f, 0.8f),
+                    _ => (1.4f, 0.62f),
+                };
+                var factor = random.Chance(0.5f) ? grow : shrink;
                 var resized = new Difference(change, item, item with { Size = item.Size * factor });
-                return Fits(resized.Region) ? resized : new Difference(change, item, item with { Size = item.Size * (factor > 1 ? 0.62f : 1.4f) });
+                return Fits(resized.Region) ? resized : new Difference(change, item, item with { Size = item.Size * (factor > 1 ? shrink : grow) });
             case ChangeKind.Moved:
                 var flies = item.Layer is SceneBuilder.FlyingLayer or SceneBuilder.SkyLayer or SceneBuilder.CloudLayer;
-                var dx = random.Range(48f, 62f) * (random.Chance(0.5f) ? 1 : -1);
-                var dy = flies ? random.Range(-25f, 25f) : 0;
+                var (near, far) = tier == Difficulty.Subtle ? (24f, 34f) : (48f, 62f);
+                var dx = random.Range(near, far) * (random.Chance(0.5f) ? 1 : -1);
+                var dy = flies ? random.Range(-far / 2, far / 2) : 0;
                 return new Difference(change, item, item with { Position = item.Position + new Vector2(dx, dy) });
             default:
                 return null;
@@ -178,6 +224,30 @@ internal static class DifferencePicker
         // Pale or grey colours barely change with their hue: take a strong colour instead.
         var far = sContrasts.Where(c => c.DistanceTo(colour) >= 220).ToList();
         return random.Pick(far);
+    }
+
+    /// <summary>A nearby shade: the hue turned a little, or the colour lighter or darker, yet plainly changed.</summary>
+    private static Rgba Shade(Rgba colour, Prng random)
+    {
+        for (var attempt = 0; attempt < 8; attempt++)
+        {
+            var turned = colour.RotateHue(random.Range(25f, 50f) * (random.Chance(0.5f) ? 1 : -1));
+            var distance = turned.DistanceTo(colour);
+            if (distance is >= SubtleColourDistance and <= 260)
+            {
+                return turned;
+            }
+        }
+
+        foreach (var shade in new[] { colour.Darker(0.35f), colour.Lighter(0.45f), colour.Darker(0.55f) })
+        {
+            if (shade.DistanceTo(colour) >= SubtleColourDistance)
+            {
+                return shade;
+            }
+        }
+
+        return Recolour(colour, random);
     }
 
     private static bool Fits(Box region)

@@ -2,8 +2,8 @@ using Miravel.PictureGenerator.Drawing;
 
 namespace Miravel.PictureGenerator.Groups;
 
-/// <summary>A finished group: its two pictures and the differences between them.</summary>
-internal sealed record PictureGroup(string Id, string Theme, Canvas A, Canvas B, IReadOnlyList<Difference> Differences)
+/// <summary>A finished group: its two pictures, the differences between them and how hard they are to spot.</summary>
+internal sealed record PictureGroup(string Id, string Theme, Difficulty Tier, Canvas A, Canvas B, IReadOnlyList<Difference> Differences)
 {
     /// <summary>
     /// Each difference's centre as the play screen places its tap area: relative to the picture's

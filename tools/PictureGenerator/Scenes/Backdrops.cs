@@ -15,7 +15,29 @@ internal sealed class Backdrops(Prng random)
 
     public void Sky(Rgba top, Rgba horizon, int horizonY) => mLayers.Add(c => c.FillGradient(0, horizonY + 40, top, horizon));
 
-    public void Ground(int top, Rgba near, Rgba far) => mLayers.Add(c => c.FillGradient(top, Scene.Height, far, near));
+    /// <summary>
+    /// The ground from <paramref name="top"/> down, textured with tufts that grow from the back to
+    /// the front, so it reads as lying away from the viewer.
+    /// </summary>
+    public void Ground(int top, Rgba near, Rgba far)
+    {
+        var tufts = new List<(Vector2 At, float Scale)>();
+        for (var i = 0; i < 110; i++)
+        {
+            var y = random.Range(top + 8, Scene.Height + 6);
+            tufts.Add((new Vector2(random.Range(-4, Scene.Width + 4), y), 0.45f + 1.1f * (y - top) / (Scene.Height - top)));
+        }
+
+        mLayers.Add(c =>
+        {
+            c.FillGradient(top, Scene.Height, far, near);
+            foreach (var (at, scale) in tufts)
+            {
+                var blade = new[] { at + new Vector2(-7, -2) * scale, at, at + new Vector2(-1, -9) * scale, at, at + new Vector2(6, -5) * scale };
+                c.Fill(Shape.Stroke(blade, 1.3f * scale, closed: false), near.Darker(0.16f));
+            }
+        });
+    }
 
     /// <summary>Rolling hills: wide ellipses whose tops stand along <paramref name="baseY"/>.</summary>
     public void Hills(int baseY, Rgba colour, int count, float height)

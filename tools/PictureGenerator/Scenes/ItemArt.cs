@@ -81,10 +81,28 @@ internal static class ItemArt
                 break;
             case ItemKind.House:
                 p.Rect(-60, -92, 60, 0, c);
+                // Clapboards on the wall and rows of tiles on the roof.
+                for (var y = -78f; y < -4; y += 13)
+                {
+                    p.Line(c.Darker(0.1f), 1.3f, -58, y, 58, y);
+                }
+
                 p.Polygon(a, Painter.Outline, -72, -88, 72, -88, 0, -150);
+                for (var row = 1; row < 4; row++)
+                {
+                    var y = -88 + row * -15f;
+                    var half = 72 * (150 + y) / 62;
+                    p.Line(a.Darker(0.2f), 1.4f, -half + 4, y, half - 4, y);
+                }
+
                 break;
             case ItemKind.Barn:
                 p.Rect(-80, -90, 80, 0, c);
+                for (var x = -66f; x < 80; x += 14)
+                {
+                    p.Line(c.Darker(0.14f), 1.4f, x, -88, x, -2);
+                }
+
                 p.Polygon(a, Painter.Outline, -90, -86, -60, -130, 60, -130, 90, -86);
                 p.Rect(-26, -62, 26, 0, c.Darker(0.25f));
                 p.Line(Rgba.White, 4, -24, -60, 24, -2);
@@ -108,7 +126,15 @@ internal static class ItemArt
             case ItemKind.Tree:
                 p.Polygon(a, Painter.Outline, -8, 0, 8, 0, 6, -56, -6, -56);
                 p.Blob(c, Painter.Outline, -26, -62, 26, 26, 26, -62, 26, 26, 0, -86, 34, 34);
+                // Leaves in shade low down, catching the light high up.
+                foreach (var (x, y) in new (float, float)[] { (-30, -52), (-12, -58), (20, -50), (34, -64), (8, -74) })
+                {
+                    p.Line(c.Darker(0.2f), 2, x - 6, y, x, y + 4, x + 6, y);
+                }
+
                 p.Circle(-10, -96, 9, c.Lighter(0.2f), 0);
+                p.Circle(12, -104, 5, c.Lighter(0.25f), 0);
+                p.Circle(-28, -72, 5, c.Lighter(0.15f), 0);
                 break;
             case ItemKind.Pine:
                 p.Rect(-6, -18, 6, 0, sWood);
@@ -304,7 +330,7 @@ internal static class ItemArt
         ItemKind.Duck => new Box(-34, -42, 40, 4),
         ItemKind.Fish => new Box(-44, -26, 31, 18),
         ItemKind.Starfish => new Box(-22, -22, 22, 22),
-        ItemKind.Seaweed => new Box(-22, -102, 24, 2),
+        ItemKind.Seaweed => new Box(-22, -103, 25, 5),
         ItemKind.Bubble => new Box(-9, -9, 9, 9),
         ItemKind.Butterfly => new Box(-26, -22, 26, 18),
         ItemKind.Boat => new Box(-59, -103, 59, 10),

@@ -33,7 +33,7 @@ internal sealed class SceneBuilder(Prng random)
         for (var attempt = 0; attempt < 60; attempt++)
         {
             var position = new Vector2(Random.Range(area.Left, area.Right), Random.Range(area.Top, area.Bottom));
-            var item = Make(kind, position, Random.Range(minSize, maxSize), colour, accent, layer, Random.Chance(0.5f));
+            var item = Make(kind, position, Random.Range(minSize, maxSize) * Depth(area, position, layer), colour, accent, layer, Random.Chance(0.5f));
             var bounds = item.Bounds;
             if (bounds.Left < 4 || bounds.Top < 4 || bounds.Right > Scene.Width - 4 || bounds.Bottom > Scene.Height - 4)
             {
@@ -82,6 +82,13 @@ internal sealed class SceneBuilder(Prng random)
         Put(ItemKind.Window, new(x - doorSide * 28 * size, groundY - 54 * size), size, glass, frame, BuildingLayer, groundY + 0.02f);
         Put(ItemKind.Window, new(x, groundY - 114 * size), size * 0.8f, glass, frame, BuildingLayer, groundY + 0.03f);
     }
+
+    /// <summary>
+    /// Depth by scale: things standing on the ground look smaller the farther back (higher up) they
+    /// stand in their area, from 0.82 at its back to 1.12 at its front.
+    /// </summary>
+    private static float Depth(Box area, Vector2 position, int layer) =>
+        layer == GroundLayer && area.Height > 20 ? 0.82f + 0.3f * (position.Y - area.Top) / area.Height : 1f;
 
     public Scene Build(string theme) => new(theme, Backdrop.Layers, mItems, mSpares);
 

@@ -339,11 +339,14 @@ internal static class Themes
     private static void Clouds(SceneBuilder b, int count, Rgba? colour = null) =>
         Some(b, count, ItemKind.Cloud, new Box(90, 70, 790, 250), 0.85f, 1.0f, () => colour ?? sCloudWhite, () => sCloudWhite);
 
-    /// <summary>Up to <paramref name="count"/> objects scattered over <paramref name="area"/> (fewer when the area fills up).</summary>
+    /// <summary>
+    /// About <paramref name="count"/> objects, and half as many again where there is room, scattered
+    /// over <paramref name="area"/> (fewer when the area fills up).
+    /// </summary>
     private static void Some(SceneBuilder b, int count, ItemKind kind, Box area, float minSize, float maxSize, Func<Rgba> colour, Func<Rgba> accent,
         int? layer = null)
     {
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < count + (count + 1) / 2; i++)
         {
             b.Scatter(kind, area, minSize, maxSize, colour(), accent(), layer ?? LayerOf(kind));
         }

@@ -197,9 +197,16 @@ public sealed class XCore
         if (upgrade is null || !upgrade.Auto_Upgrade)
         {
             OnFinish();
+            return;
         }
 
-        // Otherwise an upgrade flow would call OnFinish when done; there is none, so start-up stops here.
+        // With content updates configured, the check runs first: a new release restarts the framework
+        // on it (whose own check then finds nothing newer and goes on); anything else goes on at once.
+        // Without them start-up stops here, for the game's own flow to go on.
+        if (ContentUpdateFlow.CreateUpdater() is { } updater)
+        {
+            _ = ContentUpdateFlow.RunAtStartAsync(updater, OnFinish);
+        }
     }
 
     private static InvalidOperationException NotStarted() =>
@@ -207,11 +214,20 @@ public sealed class XCore
 
     // Every loaded type that can be created and implements IXBootstrap, assemblies in the runtime's order,
     // types in each assembly's order. Abstract classes, interfaces and open generic types are skipped:
-    // they cannot be created, and a game's abstract base bootstrap must not stop the start.
+    // they cannot be created, and a game's abstract base bootstrap must not stop the start. Only this
+    // assembly and those referencing it can hold one: the runtime's own assemblies (all of them beside
+    // the executable in a self-contained build) are not searched type by type.
     private void FindBootstraps()
     {
+        var framework = typeof(IXBootstrap).Assembly;
+        var frameworkName = framework.GetName().Name;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
+            if (assembly != framework && !assembly.IsDynamic && !Array.Exists(assembly.GetReferencedAssemblies(), r => r.Name == frameworkName))
+            {
+                continue;
+            }
+
             foreach (var type in LoadableTypes(assembly))
             {
                 if (!type.IsAbstract && !type.ContainsGenericParameters && type.GetInterfaces().Contains(typeof(IXBootstrap)))

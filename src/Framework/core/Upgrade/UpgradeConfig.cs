@@ -25,6 +25,12 @@ public sealed class UpgradeConfig : ConfigAsset
     /// <summary>Per-platform entries; the first entry of a platform counts.</summary>
     public S_StaticWeb_Json_Url_Platform[]? Static_Json_Platform;
 
+    /// <summary>
+    /// The public half of the studio's release key (SubjectPublicKeyInfo PEM), built into the app with
+    /// this asset: content releases are taken only under its signature. Empty turns content updates off.
+    /// </summary>
+    public string? Release_Public_Key;
+
     /// <summary>The index document address of the current platform's first entry, else <see cref="Static_Json_Url_Default"/>.</summary>
     public string? GetStaticJsonUrl() => CurrentPlatformEntry() is { } entry ? entry.JsonURL : Static_Json_Url_Default;
 

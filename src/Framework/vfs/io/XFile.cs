@@ -73,7 +73,15 @@ public static class XFile
     /// The bytes go to a temporary file in the same folder, flushed to disk, then moved to
     /// <paramref name="path"/> without overwriting: readers never see a partly written file under that name.
     /// </remarks>
-    internal static async Task WriteNewFileAsync(string path, byte[] bytes)
+    internal static Task WriteNewFileAsync(string path, byte[] bytes) => WriteThroughTempAsync(path, bytes, replace: false);
+
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to <paramref name="path"/> through a temporary file, replacing a file
+    /// there only once the new one is complete on disk. The folder must exist.
+    /// </summary>
+    internal static Task WriteReplacingFileAsync(string path, byte[] bytes) => WriteThroughTempAsync(path, bytes, replace: true);
+
+    private static async Task WriteThroughTempAsync(string path, byte[] bytes, bool replace)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         var temp = Path.Combine(folder, "." + Path.GetFileName(path) + "." + StringHelper.GenRandomStr(8) + ".part");
@@ -87,7 +95,7 @@ public static class XFile
 
             try
             {
-                File.Move(temp, path, overwrite: false);
+                File.Move(temp, path, overwrite: replace);
             }
             catch (IOException) when (File.Exists(path))
             {

@@ -111,8 +111,8 @@ internal sealed class LocalBundleLoader
     public string FullPath(string ab_path, bool loadFromPerPath) =>
         (loadFromPerPath ? mRecords.PersistentRoot : mRecords.PackagedRoot) + ab_path;
 
-    // The byte at which the engine's bundle starts in a file of this bundle path; null for encryptions the VFS does not open.
-    private ulong? StartOffset(string ab_path, Hash128 hash) =>
+    /// <summary>The byte at which the engine's bundle starts in a file of <paramref name="ab_path"/>; null for encryptions the VFS does not open.</summary>
+    internal ulong? StartOffset(string ab_path, Hash128 hash) =>
         AssetParseHelper.ParseEncryTypeByAssetBundlePath(ab_path, mRecords.Config) switch
         {
             EncryptionType.None => 0,

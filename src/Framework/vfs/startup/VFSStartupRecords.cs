@@ -90,6 +90,7 @@ internal sealed class VFSStartupRecords
         var platform = PlatformFolderName;
         mVFilePersistentDataPath = XCore.I.LocalStorage_Zelvo + "/" + VFSPathConst.VFS_File + "/" + platform + "/";
         mVFileStreamingAssetsPath = EngineHost.Current.App.PackagedDataPath + "/" + VFSPathConst.VFS_File + "/" + platform + "/";
+        PersistentRootSwitch.CleanAtStart(mVFilePersistentDataPath, Zelvo.Config.GetZelvoConfig<MainConfig>(ConfigPath.main)?.Version_Code ?? 0);
         Directory.CreateDirectory(mVFilePersistentDataPath);
         XLog.Print("VFS初始化4");
 
@@ -120,7 +121,7 @@ internal sealed class VFSStartupRecords
     {
         var path = Path.GetFullPath(mVFileStreamingAssetsPath + VFSPathConst.VFS_File_AssetBundleHash_FileName);
         var request = WebRequest.Get(path);
-        request.TimeoutSeconds = FileHashRequestTimeoutSeconds;
+        request.StallTimeoutSeconds = FileHashRequestTimeoutSeconds;
         await request.SendAsync();
         if (request.Result == WebRequestResult.Success && request.Text.Length > 0)
         {

@@ -22,13 +22,14 @@ namespace Zelvo.VFSKit;
 /// </remarks>
 internal sealed class WebVFSLoader
 {
-    // Whole-request time limits, in seconds.
+    // Limits in seconds on connecting and on a stalled transfer (no byte for that long), never on the
+    // whole transfer: a bundle bigger than a few seconds of the link still downloads while it moves.
     private const int FileHashListTimeoutSeconds = 3;
     private const int InitManifestTimeoutSeconds = 3;
     private const int ManifestTimeoutSeconds = 5;
     private const int BundleTimeoutSeconds = 5;
 
-    // The MD5 service gets a limit too: without one, a service that never answers would hold start-up forever.
+    // The MD5 service gets a stall limit too: without one, a service that never answers would hold start-up forever.
     private const int Md5TimeoutSeconds = 5;
 
     // Beside each cached bundle: the bundle hash it was fetched for.
@@ -252,25 +253,26 @@ internal sealed class WebVFSLoader
         var local = mVFileWebVFSCachePath + platform;
         var md5 = await GetWebVFS_FileMD5(platform);
         var fetch = !File.Exists(local);
-        if (!fetch && mCurWebVFSConfig.VerifyFileHash && !string.IsNullOrEmpty(md5) && md5 != XFile.GetMD5(local))
+        if (!fetch && mCurWebVFSConfig.VerifyFileHash && !string.IsNullOrEmpty(md5) && !SameMd5(md5, XFile.GetMD5(local)))
         {
-            File.Delete(local);
             fetch = true;
         }
 
         if (fetch)
         {
-            await DownloadFileToLocal(new Uri(mCurWebVFSConfig.Url + platform), local, timeout);
+            // The old copy stays until the new one is downloaded and checked: a failure leaves it as it was.
+            var bytes = await DownloadFileFromWebOnce(new Uri(mCurWebVFSConfig.Url + platform), timeout);
+            if (!string.IsNullOrEmpty(md5) && !SameMd5(md5, Convert.ToHexStringLower(MD5.HashData(bytes))))
+            {
+                throw new VFSException("download webvfs AssetBundleManifest failed : hash error", VFSException.VFSErrorType.HashMismatch);
+            }
+
+            await VerifyManifestSignatureAsync(platform, bytes, timeout);
+
+            await WriteDownloadAsync(local, bytes, replace: true);
             if (!File.Exists(local))
             {
                 throw new VFSException("download failed: ", VFSException.VFSErrorType.NetworkError);
-            }
-
-            if (!string.IsNullOrEmpty(md5) && md5 != XFile.GetMD5(local))
-            {
-                // A copy known to be bad must not be trusted by a later call that does not check.
-                File.Delete(local);
-                throw new VFSException("download webvfs AssetBundleManifest failed : hash error", VFSException.VFSErrorType.HashMismatch);
             }
         }
 
@@ -307,7 +309,7 @@ internal sealed class WebVFSLoader
         {
             case WebLoadVerifyHashType.GetMD5FromServer:
                 // Start-up makes an unset address "/": then there is no service to ask.
-                return mCurWebVFSConfig.GetMD5Url is null or "" or "/" ? null : await XWeb.GetText(new Uri(mCurWebVFSConfig.GetMD5Url + vfsPath), Md5TimeoutSeconds);
+                return mCurWebVFSConfig.GetMD5Url is null or "" or "/" ? null : await XWeb.GetText(new Uri(mCurWebVFSConfig.GetMD5Url + EscapePath(vfsPath)), Md5TimeoutSeconds);
             case WebLoadVerifyHashType.GetFileMD5ListFromServer:
                 return (await GetWebVFS_FileHashList())?.GetMD5ByPath(vfsPath);
             default:
@@ -346,7 +348,7 @@ internal sealed class WebVFSLoader
         {
             if (sender)
             {
-                XLog.PrintE("异常：Download fail, Http Error, uri:" + uri);
+                XLog.PrintE("异常：Download fail, Http Error, uri:" + uri + CauseOf(request));
             }
 
             throw WebFailure(request, uri, "Download fail, Http Error, uri:");
@@ -380,15 +382,29 @@ internal sealed class WebVFSLoader
             return;
         }
 
-        await WriteDownloadAsync(local_path, await DownloadFileFromWebOnce(uri, timeout));
+        await WriteDownloadAsync(local_path, await DownloadFileFromWebOnce(uri, timeout), replace: false);
     }
+
+    /// <summary>
+    /// The address of a file below a web base address: each element of <paramref name="vfsPath"/> escaped, so
+    /// names with a space, "#", "?", "%", "+" or letters outside ASCII reach the file they name.
+    /// </summary>
+    internal static string EscapePath(string vfsPath) => string.Join('/', vfsPath.Split('/').Select(Uri.EscapeDataString));
+
+    /// <summary>Whether two MD5 texts name the same digest: surrounding white space and letter case do not count.</summary>
+    internal static bool SameMd5(string listed, string actual) =>
+        string.Equals(listed.Trim(), actual.Trim(), StringComparison.OrdinalIgnoreCase);
 
     private static async Task<AssetBundle?> BundleOf(Task<BundleOpening> opening) => (await opening).Bundle;
 
+    // A failure below HTTP has no status; its cause (a stall, a refusal, a reset) goes into the message.
     private static VFSException WebFailure(WebRequest request, Uri uri, string networkErrorText) =>
         request.Result == WebRequestResult.ProtocolError
             ? new VFSException("Download fail, Http Error, uri:" + uri, VFSException.VFSErrorType.HttpError, (int)request.ResponseCode)
-            : new VFSException(networkErrorText + uri, VFSException.VFSErrorType.NetworkError, (int)request.ResponseCode);
+            : new VFSException(networkErrorText + uri + CauseOf(request), VFSException.VFSErrorType.NetworkError, 0);
+
+    private static string CauseOf(WebRequest request) =>
+        request.Result == WebRequestResult.ConnectionError && !string.IsNullOrEmpty(request.Error) ? " (" + request.Error + ")" : "";
 
     private static async Task<WebRequest> SendAsync(WebRequest request)
     {
@@ -396,15 +412,16 @@ internal sealed class WebVFSLoader
         return request;
     }
 
-    // Writes a downloaded file unless one appeared meanwhile; the file shows up only complete.
-    private static async Task WriteDownloadAsync(string local_path, byte[] bytes)
+    // Writes a downloaded file, replacing one there or (without `replace`) leaving one that appeared
+    // meanwhile; the file shows up only complete.
+    private static async Task WriteDownloadAsync(string local_path, byte[] bytes, bool replace)
     {
         try
         {
-            if (!File.Exists(local_path))
+            if (replace || !File.Exists(local_path))
             {
                 XDirectory.CreateIfNotExists(Path.GetDirectoryName(Path.GetFullPath(local_path))!);
-                await XFile.WriteNewFileAsync(local_path, bytes);
+                await (replace ? XFile.WriteReplacingFileAsync(local_path, bytes) : XFile.WriteNewFileAsync(local_path, bytes));
             }
         }
         catch (Exception e)
@@ -435,7 +452,7 @@ internal sealed class WebVFSLoader
         }
 
         var request = WebRequest.Get(uri.AbsoluteUri);
-        request.TimeoutSeconds = timeout;
+        request.StallTimeoutSeconds = timeout;
         var operation = SendAsync(request);
         mDownloadPlanMgr.Add(uri, new FileDownloadPlan(uri, operation));
         try
@@ -470,11 +487,10 @@ internal sealed class WebVFSLoader
             return new BundleOpening(opened.mAssetBundle, Registered: false);
         }
 
-        var address = new Uri(mCurWebVFSConfig.Url + ab_path);
+        var address = new Uri(mCurWebVFSConfig.Url + EscapePath(ab_path));
         if (!useCache)
         {
-            var bytes = await DownloadFileFromWebOnce(address, BundleTimeoutSeconds);
-            await VerifyBundleAsync(ab_path, bytes);
+            var bytes = await DownloadVerifiedBundleAsync(ab_path, address, hash);
             if (mWebMemoryOpenings.TryGetValue(ab_path, out var opening))
             {
                 return new BundleOpening(await opening, Registered: false);
@@ -502,44 +518,107 @@ internal sealed class WebVFSLoader
         await CacheWebBundleAsync(ab_path, address, local, hash);
 
         // A load that shared the download may have opened the file meanwhile.
-        return mLoadedABMgr.TakeOpened(ab_path, hash, out var reopenedUseNum) is { } loaded
-            ? new BundleOpening(loaded.mAssetBundle, Registered: false)
-            : await mLocal.OpenFileAsync(ab_path, local, hash, dependences, Math.Max(useNum, reopenedUseNum));
+        if (mLoadedABMgr.TakeOpened(ab_path, hash, out var reopenedUseNum) is { } loaded)
+        {
+            return new BundleOpening(loaded.mAssetBundle, Registered: false);
+        }
+
+        var cached = await mLocal.OpenFileAsync(ab_path, local, hash, dependences, Math.Max(useNum, reopenedUseNum));
+        if (cached.Bundle is null && cached.Registered)
+        {
+            // A cached copy that does not open would fail every later load and start: it goes, and its
+            // entry with it, so the next load fetches the bundle again.
+            mLoadedABMgr.RemoveByKey(ab_path);
+            File.Delete(local);
+            File.Delete(local + CachedHashExtension);
+        }
+
+        return cached;
     }
 
     // The cache trusts a copy only for the bundle hash it was fetched for, recorded beside it: once the web
     // main manifest gives the bundle another hash (the server's bundle changed), the copy is fetched again.
     // A copy without its record (an interrupted write) counts as stale.
+    // A copy is replaced only by a verified download: until then the old one stays as it was.
     private async Task CacheWebBundleAsync(string ab_path, Uri address, string local, Hash128 hash)
     {
         var record = local + CachedHashExtension;
         var hashText = hash.ToString();
-        if (File.Exists(local) && (!File.Exists(record) || await File.ReadAllTextAsync(record) != hashText))
-        {
-            File.Delete(local);
-            File.Delete(record);
-        }
-
-        if (File.Exists(local))
+        if (await IsCachedForAsync(local, record, hashText))
         {
             return;
         }
 
-        if (mCurWebVFSConfig.VerifyFileHash)
+        // Checked before it is written: a bad copy never enters the cache.
+        var bytes = await DownloadVerifiedBundleAsync(ab_path, address, hash);
+        if (await IsCachedForAsync(local, record, hashText))
         {
-            // Checked before it is written: a bad copy never enters the cache.
-            var bytes = await DownloadFileFromWebOnce(address, BundleTimeoutSeconds);
-            await VerifyBundleAsync(ab_path, bytes);
-            await WriteDownloadAsync(local, bytes);
-        }
-        else
-        {
-            await DownloadFileToLocal(address, local, BundleTimeoutSeconds);
+            return; // a load that shared the download wrote it meanwhile
         }
 
-        if (File.Exists(local) && !File.Exists(record))
+        // The record goes first: a copy without its record is never trusted, so a stop between the two
+        // writes costs a download, not a wrong bundle.
+        if (File.Exists(record))
         {
-            await WriteDownloadAsync(record, Encoding.UTF8.GetBytes(hashText));
+            File.Delete(record);
+        }
+
+        await WriteDownloadAsync(local, bytes, replace: true);
+        await WriteDownloadAsync(record, Encoding.UTF8.GetBytes(hashText), replace: true);
+    }
+
+    private static async Task<bool> IsCachedForAsync(string local, string record, string hashText) =>
+        File.Exists(local) && File.Exists(record) && await File.ReadAllTextAsync(record) == hashText;
+
+    // Every downloaded bundle must be the one the main manifest names: its content hash (the MD5 of the
+    // bundle past any encryption prefix) is the manifest's bundle hash, which costs no request. A soft-404
+    // page, a damaged file or an old bundle under a new manifest all fail here. With VerifyFileHash the
+    // MD5 the source lists is compared as well.
+    private async Task<byte[]> DownloadVerifiedBundleAsync(string ab_path, Uri address, Hash128 hash)
+    {
+        var bytes = await DownloadFileFromWebOnce(address, BundleTimeoutSeconds);
+        if (hash.IsValid && mLocal.StartOffset(ab_path, hash) is { } start)
+        {
+            var actual = (ulong)bytes.LongLength >= start ? Hash128.Compute(bytes.AsSpan((int)start)) : default;
+            if (actual != hash)
+            {
+                var error = new VFSException(
+                    "download webvfs AssetBundle failed : hash error, bundle: " + ab_path + " (bundle hash " + actual + ", manifest " + hash + ")",
+                    VFSException.VFSErrorType.HashMismatch);
+                XLog.PrintE(error.Message);
+                throw error;
+            }
+        }
+
+        await VerifyBundleAsync(ab_path, bytes);
+        return bytes;
+    }
+
+    // The main manifest names every bundle's hash, and bundles carry Lua code: with a release key built
+    // into the app, a manifest from the web is taken only under the key's signature ("<platform>.sig",
+    // base64 ECDSA P-256 over SHA-256 of the manifest file), so a host that was taken over cannot make
+    // players run its code. Without a key (content updates off) the manifest is checked as configured.
+    private async Task VerifyManifestSignatureAsync(string platform, byte[] manifest, int timeout)
+    {
+        if (Config.GetZelvoConfig<UpgradeConfig>(ConfigPath.upgrade)?.Release_Public_Key is not { Length: > 0 } key)
+        {
+            return;
+        }
+
+        var address = new Uri(mCurWebVFSConfig.Url + platform + ManifestSignature.Extension);
+        string text;
+        try
+        {
+            text = await GetTextFromWebOnce(address, timeout);
+        }
+        catch (VFSException e) when (e.ErrorType == VFSException.VFSErrorType.HttpError)
+        {
+            throw new VFSException("download webvfs AssetBundleManifest failed : unsigned (" + e.Message + ")", VFSException.VFSErrorType.HashMismatch, e);
+        }
+
+        if (!ManifestSignature.Verify(manifest, text, key))
+        {
+            throw new VFSException("download webvfs AssetBundleManifest failed : signature error", VFSException.VFSErrorType.HashMismatch);
         }
     }
 
@@ -562,7 +641,7 @@ internal sealed class WebVFSLoader
         }
 
         var actual = Convert.ToHexStringLower(MD5.HashData(bytes));
-        if (actual != expected)
+        if (!SameMd5(expected, actual))
         {
             throw new VFSException(
                 "download webvfs AssetBundle failed : hash error, bundle: " + ab_path + " (md5 " + actual + ", listed " + expected + ")",

@@ -51,7 +51,7 @@ public static class XWeb
     private static async Task<WebRequest> SendAsync(Uri uri, int timeoutSeconds)
     {
         var request = WebRequest.Get(uri.AbsoluteUri);
-        request.TimeoutSeconds = timeoutSeconds;
+        request.StallTimeoutSeconds = timeoutSeconds;
         var sending = request.SendAsync();
         await EngineHost.Current.Timers.Delay(0.001);
         await sending;

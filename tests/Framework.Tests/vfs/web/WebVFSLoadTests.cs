@@ -16,7 +16,7 @@ public sealed class WebVFSLoadTests
     [InlineData("404", VFSErrorType.HttpError, 404)]
     [InlineData("500", VFSErrorType.HttpError, 500)]
     [InlineData("stall", VFSErrorType.NetworkError, 0)]
-    [InlineData("cut off", VFSErrorType.NetworkError, 200)]
+    [InlineData("cut off", VFSErrorType.NetworkError, 0)]
     public void A_failed_bundle_download_raises_its_web_error_and_leaves_nothing_in_the_cache(string failure, VFSErrorType kind, int status)
     {
         using var w = new WebVfsFixture();
@@ -50,9 +50,17 @@ public sealed class WebVFSLoadTests
 
         var error = Assert.Throws<VFSException>(() => w.Run(load));
 
-        Assert.Equal((kind, status, "Download fail, Http Error, uri:" + w.Url(bundle)), (error.ErrorType, error.HttpStatusCode, error.Message));
+        // A failure below HTTP names its cause in the message and the log line.
+        var cause = failure switch
+        {
+            "stall" => " (Request timeout: no answer for 5 s)",
+            "cut off" => " (The response ended prematurely",
+            _ => "",
+        };
+        Assert.Equal((kind, status), (error.ErrorType, error.HttpStatusCode));
+        Assert.StartsWith("Download fail, Http Error, uri:" + w.Url(bundle) + cause, error.Message);
         Assert.Equal("Assets/Game/a.txt", error.LoadPath);
-        Assert.Equal(["异常：Download fail, Http Error, uri:" + w.Url(bundle)], w.Fx.TakeErrors());
+        Assert.StartsWith("异常：" + error.Message, Assert.Single(w.Fx.TakeErrors()));
         Assert.Equal([WebVfsFixture.PlatformName], w.CachedFiles());
     }
 
@@ -85,7 +93,7 @@ public sealed class WebVFSLoadTests
         var error = Assert.Throws<VFSException>(() => w.Run(load));
 
         Assert.Equal(
-            stall ? (VFSErrorType.NetworkError, 0, "Download fail, uri:" + uri) : (VFSErrorType.HttpError, 403, "Download fail, Http Error, uri:" + uri),
+            stall ? (VFSErrorType.NetworkError, 0, "Download fail, uri:" + uri + " (Request timeout: no answer for 2 s)") : (VFSErrorType.HttpError, 403, "Download fail, Http Error, uri:" + uri),
             (error.ErrorType, error.HttpStatusCode, error.Message));
         Assert.Empty(w.Fx.TakeErrors());
     }
@@ -151,6 +159,7 @@ public sealed class WebVFSLoadTests
         var before = w.Vfs.Tree();
         var bundle = before.Add("Assets/Game/a.txt", "version 1");
         w.Publish(before);
+        before.Write(w.Vfs.PackagedRoot); // the packaged content start-up falls back to
         Assert.Equal("version 1", w.Run(w.Start().LoadWebAssetAsync<TextAsset>("Assets/Game/a.txt", useCache: true))!.Text);
         var after = w.Vfs.Tree();
         after.Add("Assets/Game/a.txt", "version 2");
@@ -210,6 +219,76 @@ public sealed class WebVFSLoadTests
         var again = w.Start();
         Assert.Equal("lua code", w.Run(again.LoadWebAssetAsync<TextAsset>("Assets/Game/a.txt", useCache))!.Text);
         Assert.Equal(2, w.Server.RequestCount(WebVfsFixture.WebPath(bundle)));
+    }
+
+    [Fact]
+    public void A_cached_copy_stays_until_its_replacement_is_downloaded_and_verified()
+    {
+        using var w = new WebVfsFixture(verify: true);
+        var before = w.Vfs.Tree();
+        var bundle = before.Add("Assets/Game/a.txt", "version 1");
+        w.Publish(before);
+        before.Write(w.Vfs.PackagedRoot); // the packaged content start-up falls back to
+        Assert.Equal("version 1", w.Run(w.Start().LoadWebAssetAsync<TextAsset>("Assets/Game/a.txt", useCache: true))!.Text);
+        var cachedManifest = File.ReadAllBytes(w.CacheRoot + WebVfsFixture.PlatformName);
+        var after = w.Vfs.Tree();
+        after.Add("Assets/Game/a.txt", "version 2");
+
+        // A partial deployment: the new manifest is announced (its MD5), but neither it nor the bundle is there yet.
+        w.Publish(after);
+        w.Server.Answer(WebVfsFixture.WebPath(WebVfsFixture.PlatformName), 503);
+        w.Server.Answer(WebVfsFixture.WebPath(bundle), 503);
+        var vfs = new VFSKit.VFSKit();
+        w.Fx.Host.RunUntil(vfs.CtorAsync());
+        Assert.Equal(VFSErrorType.HttpError, Assert.IsType<VFSException>(Assert.Single(w.InitFailures).InnerException).ErrorType);
+        Assert.Equal(cachedManifest, File.ReadAllBytes(w.CacheRoot + WebVfsFixture.PlatformName));
+
+        // The manifest arrives, the bundle still fails: the old copy of the bundle is kept as it was.
+        w.Server.Serve(WebVfsFixture.WebPath(WebVfsFixture.PlatformName));
+        var failed = Assert.Throws<VFSException>(() => w.Run(w.Start().LoadWebAssetAsync<TextAsset>("Assets/Game/a.txt", useCache: true)));
+        Assert.Equal((VFSErrorType.HttpError, 503), (failed.ErrorType, failed.HttpStatusCode));
+        Assert.Equal(before.FileBytes(bundle), File.ReadAllBytes(w.CacheRoot + bundle));
+        Assert.Equal(before.HashOf(bundle).ToString(), File.ReadAllText(w.CacheRoot + bundle + ".hash"));
+        w.Fx.TakeErrors();
+    }
+
+    [Fact]
+    public void A_cached_copy_that_does_not_open_is_removed_so_the_next_load_fetches_it_again()
+    {
+        using var w = new WebVfsFixture();
+        var tree = w.Vfs.Tree();
+        var bundle = tree.Add("Assets/Game/a.txt", "good");
+        w.Publish(tree);
+        Directory.CreateDirectory(Path.GetDirectoryName(w.CacheRoot + bundle)!);
+        File.WriteAllText(w.CacheRoot + bundle, "damaged on disk");
+        File.WriteAllText(w.CacheRoot + bundle + ".hash", tree.HashOf(bundle).ToString());
+        var vfs = w.Start();
+
+        var error = Assert.Throws<VFSException>(() => w.Run(vfs.LoadWebAssetAsync<TextAsset>("Assets/Game/a.txt", useCache: true)));
+
+        Assert.Equal(VFSErrorType.AssetBundleOpenFailed, error.ErrorType);
+        Assert.Equal([WebVfsFixture.PlatformName], w.CachedFiles());
+        Assert.StartsWith("Cannot open the asset bundle " + w.CacheRoot + bundle, Assert.Single(w.Fx.TakeErrors()));
+        Assert.Equal("good", w.Run(vfs.LoadWebAssetAsync<TextAsset>("Assets/Game/a.txt", useCache: true))!.Text);
+        Assert.Equal(1, w.Server.RequestCount(WebVfsFixture.WebPath(bundle)));
+    }
+
+    [Fact]
+    public void A_listed_md5_in_capitals_with_a_trailing_newline_passes_a_correct_file()
+    {
+        using var w = new WebVfsFixture(verify: true);
+        var tree = w.Vfs.Tree();
+        var bundle = tree.Add("Assets/Game/a.txt", "checked");
+        w.Publish(tree);
+        w.SetMd5(bundle, Md5(tree.FileBytes(bundle)).ToUpperInvariant() + "\r\n");
+        w.SetMd5(WebVfsFixture.PlatformName, " " + Md5(File.ReadAllBytes(Path.Combine(w.Server.Folder, "web", WebVfsFixture.PlatformName))).ToUpperInvariant() + "\n");
+        Directory.CreateDirectory(w.CacheRoot);
+        File.WriteAllText(w.CacheRoot + WebVfsFixture.PlatformName, "stale manifest");
+
+        var text = w.Run(w.Start().LoadWebAssetAsync<TextAsset>("Assets/Game/a.txt", useCache: false));
+
+        Assert.Equal("checked", text!.Text);
+        Assert.Equal(1, w.Server.RequestCount(WebVfsFixture.WebPath(WebVfsFixture.PlatformName)));
     }
 
     [Theory]

@@ -78,10 +78,10 @@ public sealed class WebVFSStartupTests
         var (kind, message, errors) = failure switch
         {
             "manifest missing" => Answer(404, VFSErrorType.HttpError, downloadFailed, ["异常：" + downloadFailed]),
-            "manifest stalls" => Stall(VFSErrorType.NetworkError, downloadFailed, ["异常：" + downloadFailed]),
+            "manifest stalls" => Stall(VFSErrorType.NetworkError, downloadFailed + " (Request timeout: no answer for 3 s)", ["异常：" + downloadFailed + " (Request timeout: no answer for 3 s)"]),
             "manifest md5 differs" => Md5("0123456789abcdef0123456789abcdef", VFSErrorType.HashMismatch, "download webvfs AssetBundleManifest failed : hash error"),
             "md5 service fails" => Md5Fails(VFSErrorType.HttpError, "GET Text HTTP Error, uri:" + md5Url + "  err:HTTP/1.1 500 Internal Server Error"),
-            _ => Md5Stalls(VFSErrorType.NetworkError, "GET Text Network Error, uri:" + md5Url + "  err:Request timeout"),
+            _ => Md5Stalls(VFSErrorType.NetworkError, "GET Text Network Error, uri:" + md5Url + "  err:Request timeout: no answer for 5 s"),
         };
 
         var vfs = new VFSKit.VFSKit();
