@@ -206,6 +206,7 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
 
         PlayScriptedClicks(host.Time.FrameCount);
         ReadPointer(host.Pointer, RaylibApi.GetScreenHeight());
+        ReadWheel(host.Pointer, RaylibApi.GetScreenHeight());
         foreach (var (raylib, engine) in RaylibKeys.All)
         {
             if (RaylibApi.IsKeyPressed(raylib))
@@ -372,6 +373,17 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
             {
                 Inject(MouseButtonUpEvent, (int)MouseButton.Left);
             }
+        }
+    }
+
+    // After the pointer's own change, so the turn is reported where the pointer is now.
+    private static void ReadWheel(Pointer pointer, int height)
+    {
+        var notches = RaylibApi.GetMouseWheelMove();
+        if (notches != 0)
+        {
+            var mouse = RaylibApi.GetMousePosition();
+            pointer.Scroll(new Vector2(mouse.X, height - mouse.Y), notches);
         }
     }
 

@@ -137,6 +137,9 @@ public sealed partial class GamePlayUICtrl
         }
 
         mCurImageIndex = Index;
+        ClearPictureEffects();
+        ResetZoom();
+        UpdateOpponentCap();
         XLog.Print("当前组共有不同标记数：" + differences.Length.ToString(CultureInfo.InvariantCulture));
         if (Index + 1 < mGameImagePaths.Count)
         {

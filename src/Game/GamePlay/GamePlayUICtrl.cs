@@ -16,6 +16,10 @@ namespace Miravel.Games;
 /// <see cref="ResultOpenUIParam"/> and closes itself. "btn_Close" closes it without a result.
 /// Finds, misses (taps on a picture away from its tap areas), completed groups and the clock's
 /// last five seconds sound on the effects track (<see cref="GameSound"/>); the result screen sounds the outcome.
+/// Every tap shows: a miss leaves a fading mark, a find pulses its ring, and three misses within two
+/// seconds lock the taps for a second. The computer opponents of the NPC list find differences
+/// beside the player in the strip; three hints a game ring an unfound difference; the wheel, + / -
+/// and dragging zoom and pan both pictures. None of it changes the scoring.
 /// Escape pauses: the clock stops and the pause panel offers Resume, Settings and Quit to menu.
 /// </summary>
 /// <remarks>
@@ -98,16 +102,17 @@ public sealed partial class GamePlayUICtrl : UIController
     [UIInject("go_error")]
     public GameObject? go_error;
 
-    /// <summary>The score; setting it also shows it in <see cref="txt_score"/>.</summary>
+    /// <summary>The score; <see cref="txt_score"/> counts up to it over the next frames (and drops to a lower one at once).</summary>
     public int mCurScore
     {
         get => mScore;
         private set
         {
             mScore = value;
-            if (txt_score is not null)
+            if (value <= mShownScore)
             {
-                txt_score.Content = value.ToString(CultureInfo.InvariantCulture);
+                mShownScore = value;
+                ShowScore(value);
             }
         }
     }
@@ -120,6 +125,9 @@ public sealed partial class GamePlayUICtrl : UIController
 
     /// <summary>The index of the group on screen; -1 before the first is shown.</summary>
     public int mCurImageIndex { get; private set; } = -1;
+
+    /// <summary>The differences found in this game, over all its groups.</summary>
+    public int FoundInGame => mFoundInGame;
 
     /// <summary>Whether a game runs: from its start until it is lost, or until this UI is gone after a win.</summary>
     public bool IsPlaying { get; private set; }
@@ -160,10 +168,13 @@ public sealed partial class GamePlayUICtrl : UIController
         go_trigger?.SetActive(false);
         go_error?.SetActive(false);
         go_tick_tpl?.SetActive(false);
+        go_hint?.SetActive(false);
+        go_lock?.SetActive(false);
 
         // A tap on a picture that reaches the picture itself found no difference.
-        img_a?.GetComponent<XButton>()?.OnClick.AddListener(OnMissTapped);
-        img_b?.GetComponent<XButton>()?.OnClick.AddListener(OnMissTapped);
+        img_a?.GetComponent<XButton>()?.OnClick.AddListener(() => OnPictureTapped(img_a));
+        img_b?.GetComponent<XButton>()?.OnClick.AddListener(() => OnPictureTapped(img_b));
+        ListenForZoom();
     }
 
     /// <inheritdoc />
@@ -179,6 +190,12 @@ public sealed partial class GamePlayUICtrl : UIController
         if (HandlePauseKey())
         {
             return;
+        }
+
+        if (IsPlaying && !mResultSent)
+        {
+            UpdateFeedback(EngineHost.Current.Time.DeltaTime);
+            HandleZoomKeys();
         }
 
         var shown = mCurTimer_show;
@@ -247,6 +264,8 @@ public sealed partial class GamePlayUICtrl : UIController
     {
         ResetClock();
         IsPlaying = true;
+        StartOpponents();
+        ShowHints();
         SetImgsByIndex(0);
         if (!mResultSent)
         {
@@ -257,7 +276,7 @@ public sealed partial class GamePlayUICtrl : UIController
     // A tap on the tap area of difference `index` of the group on screen.
     private void OnSignTapped(int index)
     {
-        if (IsPlaying && !IsPaused && !mClickedList.Contains(index))
+        if (IsPlaying && !IsPaused && !IsLocked && !mClickedList.Contains(index))
         {
             mClickedList.Add(index);
             Event_OnSignClicked(index);
@@ -284,6 +303,8 @@ public sealed partial class GamePlayUICtrl : UIController
         var triggerName = TriggerPrefix + index.ToString(CultureInfo.InvariantCulture);
         RemoveLastNamed(imgA.Transform, triggerName);
         RemoveLastNamed(imgB.Transform, triggerName);
+        EndHint(index);
+        OnFoundFeedback(index);
 
         if (mClickedList.Count < mCurImageModel.Infos.Length)
         {
@@ -309,14 +330,6 @@ public sealed partial class GamePlayUICtrl : UIController
         SendResult(win: true, mCurScore);
     }
 
-    private void OnMissTapped()
-    {
-        if (IsPlaying && !IsPaused)
-        {
-            GameSound.PlayEffect(GameSound.Miss);
-        }
-    }
-
     private void ResetClock()
     {
         mCurTimer = SecondsPerGroup;
@@ -330,6 +343,8 @@ public sealed partial class GamePlayUICtrl : UIController
         {
             txt_timer.Content = seconds.ToString(CultureInfo.InvariantCulture);
         }
+
+        ShowClockWarning();
     }
 
     // Opens the result UI and closes this one. This UI closes even when the result cannot be opened
@@ -346,7 +361,15 @@ public sealed partial class GamePlayUICtrl : UIController
         SendProgress(win ? PlayProgress.Won : PlayProgress.Lost, score);
         try
         {
-            UIKit.I.OpenUI(ResultUIName, new ResultOpenUIParam { PlayerName = "", WinGame = win, Score = score });
+            UIKit.I.OpenUI(ResultUIName, new ResultOpenUIParam
+            {
+                PlayerName = "",
+                WinGame = win,
+                Score = score,
+                Found = mFoundInGame,
+                HintsUsed = HintsUsed,
+                Opponents = OpponentResults(),
+            });
         }
         finally
         {

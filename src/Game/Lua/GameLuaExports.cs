@@ -13,6 +13,7 @@ namespace Miravel.Games;
 [LuaExport(typeof(GamePlayUIOpenParam))]
 [LuaExport(typeof(NPCInfo))]
 [LuaExport(typeof(ResultOpenUIParam))]
+[LuaExport(typeof(OpponentResult))]
 [LuaExport(typeof(GameImageItemModel))]
 [LuaExport(typeof(Vector2Struct))]
 [LuaExport(typeof(ParticleEffect))]

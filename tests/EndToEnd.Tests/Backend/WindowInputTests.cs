@@ -91,6 +91,22 @@ public sealed class WindowInputTests
     }
 
     [WindowFact]
+    public void A_wheel_turn_reaches_the_pointer_as_notches_for_one_frame_where_the_pointer_is()
+    {
+        using var window = new TestWindow();
+        window.Host.Step();
+
+        Inject(MouseWheelEvent, 0, 2);
+        window.Host.Step();
+        Assert.Equal(2f, window.Host.Pointer.ScrollDelta);
+        Assert.Contains(window.Host.Pointer.Changes, c => c.Kind == PointerChangeKind.Scroll && c.Scroll == 2f && c.Position == window.Host.Pointer.Position);
+
+        window.Host.Step();
+        Assert.Equal(0f, window.Host.Pointer.ScrollDelta);
+        Assert.DoesNotContain(window.Host.Pointer.Changes, c => c.Kind == PointerChangeKind.Scroll);
+    }
+
+    [WindowFact]
     public void The_host_s_clipboard_is_the_window_s_and_carries_unicode_text()
     {
         using var window = new TestWindow();
@@ -140,12 +156,14 @@ public sealed class WindowInputTests
     // Raylib's automation event types: what a key does, written into its input state.
     private const uint KeyUpEvent = 1;
     private const uint KeyDownEvent = 2;
+    private const uint MouseWheelEvent = 8;
 
-    private static unsafe void Inject(uint type, int key)
+    private static unsafe void Inject(uint type, int key, int second = 0)
     {
         AutomationEvent e = default;
         e.Type = type;
         e.Params[0] = key;
+        e.Params[1] = second;
         RaylibApi.PlayAutomationEvent(e);
     }
 }

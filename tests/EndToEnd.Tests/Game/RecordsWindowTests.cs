@@ -114,7 +114,7 @@ public sealed class RecordsWindowTests : IDisposable
 
     private static RectTransform TapArea(int index)
     {
-        var imgA = GameWindow.Find(GameWindow.RequireUI(GamePlayUICtrl.UIName), "RectTrans_MainImageRoot/ImgA");
+        var imgA = GameWindow.Find(GameWindow.RequireUI(GamePlayUICtrl.UIName), "RectTrans_MainImageRoot/ViewA/ImgA");
         return (RectTransform)imgA.Children.First(t => t.GameObject.ActiveSelf && t.GameObject.Name == GamePlayUICtrl.TriggerPrefix + index.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -125,7 +125,7 @@ public sealed class RecordsWindowTests : IDisposable
         for (var group = 0; group < play.GameImagePaths.Count; group++)
         {
             game.RunUntil(() => play.mCurImageIndex == group, $"group {group}");
-            var imgA = GameWindow.Find(GameWindow.RequireUI(GamePlayUICtrl.UIName), "RectTrans_MainImageRoot/ImgA");
+            var imgA = GameWindow.Find(GameWindow.RequireUI(GamePlayUICtrl.UIName), "RectTrans_MainImageRoot/ViewA/ImgA");
             var areas = imgA.Children.Where(t => t.GameObject.ActiveSelf && t.GameObject.Name.StartsWith(GamePlayUICtrl.TriggerPrefix, StringComparison.Ordinal)).Cast<RectTransform>().ToList();
             foreach (var area in areas)
             {
