@@ -99,6 +99,8 @@ public static class Program
             return 2;
         }
 
+        // The window takes a while to open on the main thread: the start's first-use work goes meanwhile.
+        StartupWarmUp.Start();
         RaylibBackend backend;
         try
         {
