@@ -16,5 +16,5 @@ unset LC_ALL LC_MESSAGES
 if command -v xvfb-run >/dev/null 2>&1; then run=(xvfb-run -a); else run=(); fi
 
 MIRAVEL_SCREENSHOT_FOLDER="$PWD/docs" "${run[@]}" dotnet test tests/EndToEnd.Tests --nologo -v quiet \
-  --filter "FullyQualifiedName~Zelvo.EndToEnd.Tests.Game.GamePlayWindowTests|FullyQualifiedName~Zelvo.EndToEnd.Tests.Game.GamePauseWindowTests|FullyQualifiedName~Zelvo.EndToEnd.Tests.Game.GuideWindowTests"
-echo "Wrote docs/game-menu.png, docs/game-play.png, docs/game-pause.png, docs/game-won.png, docs/game-lost.png, docs/dialogue.png and docs/dialogue-choice.png"
+  --filter "FullyQualifiedName~Zelvo.EndToEnd.Tests.Game.GamePlayWindowTests|FullyQualifiedName~Zelvo.EndToEnd.Tests.Game.GamePauseWindowTests|FullyQualifiedName~Zelvo.EndToEnd.Tests.Game.GuideWindowTests|FullyQualifiedName~Zelvo.EndToEnd.Tests.Game.RecordsWindowTests|FullyQualifiedName~Zelvo.EndToEnd.Tests.App.DamagedContentTests"
+echo "Wrote docs/game-menu.png, docs/game-play.png, docs/game-pause.png, docs/game-won.png, docs/game-lost.png, docs/dialogue.png, docs/dialogue-choice.png, docs/records.png, docs/cannot-start.png and docs/cannot-play.png"

@@ -2,7 +2,8 @@
 # Makes the README's pictures again with the app's own --screenshot, in its 1280 x 720 window:
 # docs/menu.png (the main menu as it opens), docs/menu-zh.png (after a click on the language button),
 # docs/play.png (the play screen, a moment after a click on Play) and docs/settings.png (the
-# settings panel, after a click on Settings), as a player who has seen the guide; docs/dialogue-zh.png
+# settings panel, after a click on Settings), docs/about.png and docs/about-zh.png (the About screen
+# in English and, after the language button, in Chinese), as a player who has seen the guide; docs/dialogue-zh.png
 # (the guide greeting a first-time player in Simplified Chinese).
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -34,9 +35,12 @@ shot --frames 40 --screenshot docs/menu.png
 shot --frames 40 --click 640,533@30 --screenshot docs/menu-zh.png
 shot --frames 90 --click 640,357@30 --screenshot docs/play.png
 shot --frames 40 --click 132,67@30 --screenshot docs/settings.png
+# (132, 136) is the centre of About, under Settings.
+shot --frames 40 --click 132,136@30 --screenshot docs/about.png
+shot --frames 50 --click 640,533@20 --click 132,136@35 --screenshot docs/about-zh.png
 
 # A first start in Simplified Chinese (a data folder with no settings yet): the guide's greeting.
 first=$(mktemp -d)
 XDG_DATA_HOME="$first" LANG=zh_CN.UTF-8 "${run[@]}" "${app[@]}" --frames 75 --screenshot docs/dialogue-zh.png
 rm -rf "$first"
-echo "Wrote docs/menu.png, docs/menu-zh.png, docs/play.png, docs/settings.png and docs/dialogue-zh.png"
+echo "Wrote docs/menu.png, docs/menu-zh.png, docs/play.png, docs/settings.png, docs/about.png, docs/about-zh.png and docs/dialogue-zh.png"

@@ -17,6 +17,12 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
     /// <summary>Where to print UI rectangles, or null.</summary>
     public RectPrint? PrintRects { get; init; }
 
+    /// <summary>Whether this is a development build (hints after Lua errors, failed screens show their error); on in Debug builds.</summary>
+    public bool Development { get; init; } = IsDebugBuild;
+
+    /// <summary>Whether to re-bundle changed content and soft-restart into the window (a development run).</summary>
+    public bool Watch { get; init; }
+
     /// <summary>Whether commands for automated runs are read from standard input.</summary>
     public bool Control { get; init; }
 
@@ -30,6 +36,8 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
     {
         var headless = false;
         var warmUp = true;
+        var development = IsDebugBuild;
+        var watch = false;
         var control = false;
         int? frames = null;
         string? screenshot = null;
@@ -47,6 +55,12 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
                     break;
                 case "--no-warm-up":
                     warmUp = false;
+                    break;
+                case "--dev":
+                    development = true;
+                    break;
+                case "--watch":
+                    watch = development = true;
                     break;
                 case "--control":
                     control = true;
@@ -136,8 +150,14 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
             return Refuse($"--print-rects at frame {rects.Frame} needs the window and --frames {rects.Frame} or more (or no --frames).");
         }
 
-        return new AppOptions(headless, frames ?? 0, false, null, screenshot, clicks) { PrintRects = printRects, WarmUp = warmUp, Control = control, Server = server };
+        return new AppOptions(headless, frames ?? 0, false, null, screenshot, clicks) { PrintRects = printRects, WarmUp = warmUp, Development = development, Watch = watch, Control = control, Server = server };
     }
+
+#if DEBUG
+    private const bool IsDebugBuild = true;
+#else
+    private const bool IsDebugBuild = false;
+#endif
 
     // "X,Y@FRAME": whole numbers, the position at or above 0, the frame from 1.
     private static ScriptedClick? ParseClick(string text)

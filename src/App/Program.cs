@@ -1,4 +1,5 @@
 using Miravel.Games;
+using Miravel.Games.Settings;
 using Zelvo;
 using Zelvo.Engine.Application;
 using Zelvo.Engine.Assets;
@@ -27,7 +28,8 @@ public static class Program
         """
         Usage: Miravel.App [--frames N [--screenshot PATH]] [--click X,Y@FRAME ...] [--print-rects [NAMES@]FRAME]
                           [--no-warm-up] [--control] [--server URL]
-               Miravel.App --headless --frames N [--no-warm-up] [--server URL]
+                          [--dev] [--watch]
+               Miravel.App --headless --frames N [--no-warm-up] [--server URL] [--dev]
 
           (no options)       open the window and play until it is closed
           --frames N         run N frames (a positive whole number), then exit
@@ -48,6 +50,10 @@ public static class Program
           --server URL       play online on the game server at URL (http://HOST:PORT, e.g. the dev
                              server) instead of the one network_conf.asset names; its keys come from
                              the environment variables MIRAVEL_SERVER_KEY and MIRAVEL_HTTP_KEY
+          --dev              a development build: Lua errors get hints, a screen whose script fails
+                             shows the error (Escape closes it); on in Debug builds
+          --watch            development run: re-bundles what changes under content/Assets and
+                             soft-restarts into the window (implies --dev)
           --help             show this text
 
         Exit codes: 0 done, 1 errors were logged, 2 bad arguments or no window available.
@@ -85,7 +91,7 @@ public static class Program
         {
             Clock = new SystemClock(),
             Backend = new HeadlessBackend(),
-            App = Facts(),
+            App = Facts(options),
         });
         return Play(host, options, () => HeadlessPacing.Run(host, options.Frames));
     }
@@ -101,10 +107,16 @@ public static class Program
 
         // The window takes a while to open on the main thread: the start's first-use work goes meanwhile.
         StartupWarmUp.Start();
+
+        // The window opens as the player left it: its size, and full screen or not.
+        var facts = Facts(options);
+        var kept = GameSettings.KeptWindow(facts.PersistentDataPath);
         RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(new RaylibBackendOptions { Title = Title });
+            backend = new RaylibBackend(kept is { } window
+                ? new RaylibBackendOptions { Title = Title, Width = window.Width, Height = window.Height, FullScreen = window.FullScreen }
+                : new RaylibBackendOptions { Title = Title });
         }
         catch (InvalidOperationException e)
         {
@@ -122,7 +134,7 @@ public static class Program
             Clock = new SystemClock(),
             Backend = backend,
             Audio = new RaylibAudioBackend(),
-            App = Facts(),
+            App = facts,
         });
         backend.DefaultFont = LoadDefaultFont();
         options.PrintRects?.Attach(host);
@@ -131,11 +143,13 @@ public static class Program
             RemoteControl.Start(host, backend);
         }
 
+        backend.FullScreenToggled += () => KeepWindow(backend);
         return Play(host, options, () =>
         {
             if (options.Frames == 0)
             {
                 host.Run();
+                KeepWindow(backend);
                 return;
             }
 
@@ -172,6 +186,7 @@ public static class Program
         }
 
         XStartup.OnSceneStart();
+        using var watch = options.Watch ? ContentWatch.Start(host) : null;
         run();
 
         if (errors.Count > 0)
@@ -183,8 +198,12 @@ public static class Program
         return 0;
     }
 
-    private static AppFacts Facts() => new()
+    private static void KeepWindow(RaylibBackend backend) =>
+        GameSettings.I.KeepWindow(backend.WindowedSize.Width, backend.WindowedSize.Height, backend.IsFullScreen);
+
+    private static AppFacts Facts(AppOptions options) => new()
     {
+        IsDevelopmentBuild = options.Development,
         PersistentDataPath = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), DataFolderName),
     };
 

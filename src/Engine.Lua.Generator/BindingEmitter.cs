@@ -92,6 +92,9 @@ internal sealed class BindingEmitter
         return name;
     }
 
+    /// <summary>The members (and types) left out so far, each "Type.Member (reason)", for the build's diagnostics.</summary>
+    public List<string> Skipped { get; } = new List<string>();
+
     public void AddType(INamedTypeSymbol type)
     {
         string lua = LuaName(type);
@@ -99,6 +102,7 @@ internal sealed class BindingEmitter
         if (open || type.TypeKind is not (TypeKind.Class or TypeKind.Interface or TypeKind.Enum or TypeKind.Struct))
         {
             mRegister.AppendLine($"        // Not bound: {lua} (open generic types and this kind of type cannot be exported).");
+            Skipped.Add($"{lua} (open generic types and this kind of type cannot be exported)");
             return;
         }
 
@@ -123,6 +127,8 @@ internal sealed class BindingEmitter
         {
             mClasses.AppendLine($"    // Not bound: {line}.");
         }
+
+        Skipped.AddRange(skipped);
 
         mClasses.AppendLine($"    private static unsafe class {cls}");
         mClasses.AppendLine("    {");
@@ -448,7 +454,16 @@ internal sealed class BindingEmitter
             EmitOverload(body, overload, type, call);
         }
 
-        body.AppendLine($"                return {S}.Fail(L, {Literal(errorText)});");
+        // What was tried goes with the error, for the diagnostics that explain it.
+        string expected = string.Join("\n", overloads.Select(o => o.Method.ToDisplayString(SymbolDisplayFormat.CSharpShortErrorMessageFormat)));
+        var first = overloads[0];
+        string self = first.Self switch
+        {
+            SelfKind.Instance => $"typeof({Code(type)})",
+            SelfKind.Extension => $"typeof({Code(first.Method.Parameters[0].Type)})",
+            _ => "null",
+        };
+        body.AppendLine($"                return {S}.FailArguments(L, {Literal(errorText)}, {Literal(expected)}, {self});");
         EndEntry(body);
     }
 

@@ -13,6 +13,12 @@ public sealed partial class LuaEnv
     private int mConstructor;
     private int mFixed;
 
+    /// <summary>The full names of the types bound so far, for diagnostics.</summary>
+    public IEnumerable<string> BoundTypeNames => mBindings.Values.Select(static b => b.Name);
+
+    /// <summary>The last "invalid arguments to ..." error raised by a binding of this environment, or null.</summary>
+    public LuaArgumentMismatch? LastArgumentMismatch { get; set; }
+
     /// <summary>Whether bound methods are called through the native gate (else through Lua wrappers), decided when the environment is made.</summary>
     public bool UsesNativeGate => mUseGate;
 

@@ -13,6 +13,7 @@ public sealed class MiravelBootstrap : IXBootstrap
     /// <remarks>Adds the game's Lua bindings and the game kit's (the dialogue player the guide runs on).</remarks>
     public void OnInit()
     {
+        XStartup.AddStartFailedListener(Problems.GameProblems.StartFailed);
         LuaManager.AddExports(GameLuaExports.Register);
         GameKitLuaExports.Install();
     }

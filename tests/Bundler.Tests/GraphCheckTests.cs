@@ -30,7 +30,7 @@ public sealed class GraphCheckTests : IDisposable
                 $"warning: {Faults}: node 7 ({Node}.DialogueContent): the line has neither text nor speaker",
             ],
             lines.Where(l => l.StartsWith("warning: ", StringComparison.Ordinal)));
-        Assert.EndsWith("; 4 graph warnings; main manifest and fileHash.json written.", lines[^1]);
+        Assert.EndsWith("; 4 warnings; main manifest and fileHash.json written.", lines[^1]);
         var bundle = AssetBundle.LoadFromFile(mSpace.BundleFile("assets/game/dialogue/faults.graph.xab"))!;
         try
         {

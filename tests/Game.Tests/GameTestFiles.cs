@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
 namespace Miravel.Games.Tests;
 
 /// <summary>What the game's test fixtures share: the repository's content and folder copies.</summary>
@@ -26,5 +29,22 @@ internal static class GameTestFiles
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
+    }
+
+    /// <summary>
+    /// Drops the UI group entries whose templates a fixture's content leaves out: the bundler
+    /// refuses a UI group naming a template that does not exist.
+    /// </summary>
+    public static void TrimUIGroup(string content)
+    {
+        var file = Path.Combine(content, "Resources", "Zelvo", "Config", "ui_group.asset");
+        var document = JsonNode.Parse(File.ReadAllText(file), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+        var entries = document["fields"]!["UIRegister"]!.AsArray();
+        foreach (var entry in entries.Where(e => !File.Exists(Path.Combine(content, (string)e!["Path"]!))).ToList())
+        {
+            entries.Remove(entry);
+        }
+
+        File.WriteAllText(file, document.ToJsonString());
     }
 }

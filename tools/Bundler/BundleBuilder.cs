@@ -11,7 +11,7 @@ namespace Zelvo.Bundler;
 /// inputs changed, deletes stale ones, and writes the main manifest and fileHash.json when they differ.
 /// </summary>
 /// <remarks>
-/// Everything that can fail (configuration, names, graphs that do not load, references, cycles) is checked before the first
+/// Everything that can fail (configuration, names, content checks, graphs that do not load, references, cycles) is checked before the first
 /// file is written, so a failed run leaves the last good build in place.
 /// </remarks>
 internal static class BundleBuilder
@@ -34,7 +34,14 @@ internal static class BundleBuilder
 
         var config = VfsConfigFile.ReadEffective(options.ConfigFile);
         var plan = BundlePlan.Make(ContentScanner.Scan(options.ContentFolder), config);
+        var (errors, contentWarnings) = ContentChecks.Check(options.ContentFolder, plan);
+        if (errors.Count > 0)
+        {
+            throw new BundlerException(errors.Count == 1 ? "1 content error" : $"{errors.Count} content errors", errors);
+        }
+
         var warnings = GraphChecks.Check(plan.Bundles.Values.SelectMany(static assets => assets));
+        warnings.AddRange(contentWarnings);
         var inputs = new Dictionary<string, string>(StringComparer.Ordinal);
         var references = new Dictionary<string, IEnumerable<string>>(StringComparer.Ordinal);
         foreach (var (bundle, assets) in plan.Bundles)

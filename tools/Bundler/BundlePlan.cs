@@ -77,6 +77,15 @@ internal sealed class BundlePlan
         throw new BundlerException($"{referrer.Source.ProjectPath} refers to {reference}, {why}");
     }
 
+    /// <summary>Why <paramref name="reference"/> names no asset of the build ("does not exist", "is refused by the VFS rules: ..."), or null when it does.</summary>
+    public string? Missing(string reference)
+    {
+        var info = AssetParseHelper.Parse(reference, mConfig, simplify: true);
+        return mAssets.ContainsKey(info.LoadPathLower ?? "") ? null
+            : info.IsValid ? "does not exist"
+            : $"is refused by the VFS rules: {RefusalReason(info)}";
+    }
+
     /// <summary>The bundle that holds <paramref name="asset"/>.</summary>
     public string BundleOf(PlannedAsset asset) => mBundleOf[asset];
 

@@ -25,6 +25,23 @@ internal static class BundlerCommand
             return BadArguments;
         }
 
+        if (options.ComponentsFile is { } catalogue)
+        {
+            File.WriteAllText(catalogue, ComponentCatalog.Markdown());
+            output.WriteLine($"Wrote {catalogue}.");
+            return Done;
+        }
+
+        if (options.LuaToolsFolder is { } tools)
+        {
+            foreach (var file in LuaTools.Write(tools, options.ContentFolder, Directory.GetCurrentDirectory()))
+            {
+                output.WriteLine($"Wrote {file}.");
+            }
+
+            return Done;
+        }
+
         BuildReport report;
         try
         {
@@ -32,6 +49,11 @@ internal static class BundlerCommand
         }
         catch (Exception e) when (e is BundlerException or ContentFormatException or IOException or UnauthorizedAccessException)
         {
+            foreach (var finding in (e as BundlerException)?.Errors ?? [])
+            {
+                error.WriteLine($"bundler: error: {OneLine(finding)}");
+            }
+
             error.WriteLine($"bundler: {OneLine(e.Message)}");
             return Failed;
         }
@@ -87,7 +109,7 @@ internal static class BundlerCommand
 
         if (report.Warnings.Count > 0)
         {
-            summary += $"; {Count(report.Warnings.Count, "graph warning")}";
+            summary += $"; {Count(report.Warnings.Count, "warning")}";
         }
 
         var written = (report.ManifestWritten, report.FileHashWritten) switch

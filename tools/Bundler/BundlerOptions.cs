@@ -28,6 +28,12 @@ internal sealed record BundlerOptions(
     int PatchVersion = 0,
     string? SigningKeyFile = null)
 {
+    /// <summary>Where to write the catalogue of component types (docs/components.md) instead of building; null to build.</summary>
+    public string? ComponentsFile { get; init; }
+
+    /// <summary>Where to write the Lua annotations and the luacheck configuration instead of building; null to build.</summary>
+    public string? LuaToolsFolder { get; init; }
+
     /// <summary>The environment variable that may hold the release signing key's PEM text (for build machines).</summary>
     public const string SigningKeyVariable = "ZELVO_RELEASE_SIGNING_KEY";
 
@@ -47,6 +53,12 @@ internal sealed record BundlerOptions(
                                any letter case (default: the platform this runs on)
           --rebuild            build every bundle, ignoring the last run's state
           --verbose            also list the refused assets and the unchanged bundles
+          --components <file>  write the catalogue of component types templates may use, with
+                               their stored fields (docs/components.md), and build nothing
+          --lua-tools <folder> write the exported types' language-server annotations
+                               (<folder>/annotations/*.lua) and a luacheck configuration
+                               (<folder>/luacheckrc, paths relative to the current folder), and
+                               build nothing
           --help, -h           show this text
 
         Publishing a content release (after the build):
@@ -76,6 +88,8 @@ internal sealed record BundlerOptions(
         PlatformConst.E_Platform? platform = null;
         var rebuild = false;
         var verbose = false;
+        string? components = null;
+        string? luaTools = null;
         string? release = null;
         string? releases = null;
         string? signingKey = null;
@@ -94,7 +108,7 @@ internal sealed record BundlerOptions(
                 case "--verbose":
                     verbose = true;
                     continue;
-                case "--content" or "--config" or "--output" or "--platform" or "--release" or "--releases" or "--base-version" or "--patch-version" or "--signing-key":
+                case "--content" or "--config" or "--output" or "--platform" or "--release" or "--releases" or "--base-version" or "--patch-version" or "--signing-key" or "--components" or "--lua-tools":
                     break;
                 default:
                     return (null, false, $"Unknown argument \"{arg}\"; see --help.");
@@ -116,6 +130,12 @@ internal sealed record BundlerOptions(
                     break;
                 case "--output":
                     output = value;
+                    break;
+                case "--components":
+                    components = value;
+                    break;
+                case "--lua-tools":
+                    luaTools = value;
                     break;
                 case "--release":
                     if (value.IndexOfAny(['/', '\\']) >= 0 || value is "." or "..")
@@ -164,7 +184,7 @@ internal sealed record BundlerOptions(
             releases ?? Path.Combine("artifacts", "Releases"),
             baseVersion,
             patchVersion,
-            signingKey);
+            signingKey) { ComponentsFile = components, LuaToolsFolder = luaTools };
         return (options, false, null);
     }
 }

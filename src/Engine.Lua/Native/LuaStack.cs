@@ -133,6 +133,38 @@ public static unsafe class LuaStack
     }
 
     /// <summary>
+    /// Ends a call that no overload fits: fails with <paramref name="message"/> as <see cref="Fail(IntPtr, string)"/>
+    /// does, and first keeps what was received and what was expected (<see cref="LuaEnv.LastArgumentMismatch"/>).
+    /// </summary>
+    /// <param name="L">The state.</param>
+    /// <param name="message">The error's text.</param>
+    /// <param name="expected">The overloads' signatures, one a line.</param>
+    /// <param name="self">The type an instance member is called on (the first value must be one), or null for a static member.</param>
+    public static int FailArguments(IntPtr L, string message, string expected, Type? self)
+    {
+        int n = LuaApi.lua_gettop(L);
+        var received = new List<string>(n);
+        for (int i = 1; i <= n; i++)
+        {
+            received.Add(HandleTarget(L, i) is { } target ? target.GetType().Name : TypeName(LuaApi.lua_type(L, i)));
+        }
+
+        string? note = null;
+        bool selfFirst = n >= 1 && HandleTarget(L, 1) is { } first && self?.IsInstanceOfType(first) == true;
+        if (self is not null && !selfFirst)
+        {
+            note = $"an instance member takes the {self.Name} first: call it with ':' (obj:Method(...)), which passes obj, not with '.'";
+        }
+        else if (self is null && n >= 1 && LuaApi.lua_type(L, 1) == (int)LuaType.Table)
+        {
+            note = "the first value is a table: if that is the type itself, a static member is called with '.' (Type.Method(...)), not ':'";
+        }
+
+        LuaEnv.FromState(L).LastArgumentMismatch = new LuaArgumentMismatch(message, received, expected.Split('\n'), note);
+        return Fail(L, message);
+    }
+
+    /// <summary>
     /// Ends a callback that caught <paramref name="exception"/>: an argument the binding could not
     /// convert fails with its own text, anything else with <see cref="NativeErrorPrefix"/> and the
     /// exception's full text (type, message and trace).

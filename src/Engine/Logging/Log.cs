@@ -9,6 +9,7 @@ public static class Log
 {
     private static readonly object sGate = new();
     private static ILogSink[] sSinks = { new ConsoleLogSink() };
+    private static Func<Exception, object?, IEnumerable<string>>[] sNotes = [];
 
     /// <summary>Information.</summary>
     public static void Info(object? message, object? context = null) => Write(LogLevel.Info, message, context, null);
@@ -24,6 +25,40 @@ public static class Log
     {
         ArgumentNullException.ThrowIfNull(exception);
         Write(LogLevel.Error, $"{exception.GetType().FullName}: {exception.Message}", context, exception);
+        foreach (var note in Volatile.Read(ref sNotes))
+        {
+            IEnumerable<string> lines;
+            try
+            {
+                lines = [.. note(exception, context)];
+            }
+            catch (Exception e)
+            {
+                // A note explains; it must never hide the failure it explains.
+                lines = [$"a note on the error above failed: {e.Message}"];
+            }
+
+            foreach (var line in lines)
+            {
+                Write(LogLevel.Warning, "hint: " + line, context, null);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Adds lines that explain an exception, each logged as a warning "hint: ..." right after the
+    /// exception's own entry, so the exception's text stays as it is; dispose the result to remove it.
+    /// </summary>
+    /// <param name="note">Gives the lines for an exception and its context; none when it has nothing to say.</param>
+    public static IDisposable AddExceptionNote(Func<Exception, object?, IEnumerable<string>> note)
+    {
+        ArgumentNullException.ThrowIfNull(note);
+        lock (sGate)
+        {
+            sNotes = [.. sNotes, note];
+        }
+
+        return new RemoveNote(note);
     }
 
     /// <summary>Writes an entry to every sink.</summary>
@@ -93,5 +128,16 @@ public static class Log
     private sealed class Detach(ILogSink sink) : IDisposable
     {
         public void Dispose() => RemoveSink(sink);
+    }
+
+    private sealed class RemoveNote(Func<Exception, object?, IEnumerable<string>> note) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (sGate)
+            {
+                sNotes = Array.FindAll(sNotes, n => !ReferenceEquals(n, note));
+            }
+        }
     }
 }

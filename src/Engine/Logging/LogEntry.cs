@@ -8,5 +8,8 @@ namespace Zelvo.Engine.Logging;
 public readonly record struct LogEntry(LogLevel Level, string Message, object? Context, Exception? Exception)
 {
     /// <summary>The message followed by the exception's full text, as sinks print it.</summary>
-    public string FullText => Exception is null ? Message : $"{Message}{Environment.NewLine}{Exception}";
+    /// <remarks>An exception's full text starts with its type and message: when the message is just that, it is not printed twice.</remarks>
+    public string FullText => Exception is null ? Message
+        : Exception.ToString() is var full && full.StartsWith(Message, StringComparison.Ordinal) ? full
+        : $"{Message}{Environment.NewLine}{Exception}";
 }

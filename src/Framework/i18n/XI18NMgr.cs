@@ -29,6 +29,9 @@ public sealed partial class XI18NMgr : IXI18N
     private readonly List<string> mLoadedAssetPath = [];
     private Dictionary<string, Dictionary<string, string>> mDict_I18NLists = new(StringComparer.Ordinal);
 
+    // Development builds: the (region, group, key) lookups already reported as missing.
+    private readonly HashSet<(string Region, string Group, string Key)> mReportedMissing = [];
+
     /// <summary>
     /// Reads the configuration and switches to the region of the device language (when matching
     /// is on and a region serves it) or to the default region.
@@ -116,9 +119,18 @@ public sealed partial class XI18NMgr : IXI18N
     }
 
     /// <inheritdoc />
+    /// <remarks>
+    /// In a development build a key the region in use does not hold is a warning, once per key,
+    /// group and region: it shows as the raw key.
+    /// </remarks>
     public string GetString(string key, string group = I18NConst.DefaultGroupName)
     {
-        TryGetString(key, out var value, group);
+        if (!TryGetString(key, out var value, group) && mCurRegionName is { } region && mPendingSwitch is null
+            && EngineHost.Current.App.IsDevelopmentBuild && mReportedMissing.Add((region, group, key)))
+        {
+            XLog.PrintW($"{LogPrefix}the key \"{key}\" of group \"{group}\" has no text in region \"{region}\": it shows as the key");
+        }
+
         return value;
     }
 

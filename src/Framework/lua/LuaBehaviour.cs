@@ -109,6 +109,7 @@ public sealed partial class LuaBehaviour : Behaviour, IUILuaMessageReceiver
         }
 
         var data = vm.NewTable();
+        ProcessScope.I.Lua.Behaviours.Add(this);
         try
         {
             using (var meta = vm.NewTable())
@@ -133,10 +134,12 @@ public sealed partial class LuaBehaviour : Behaviour, IUILuaMessageReceiver
             luaOnUICloseMessage = data.GetFunction("OnUICloseMessage");
             awake?.Invoke();
         }
-        catch
+        catch (Exception e)
         {
             ReleaseFunctions();
             data.Dispose();
+            ProcessScope.I.Lua.Behaviours.Remove(this);
+            ShowFailure(e);
             throw;
         }
 
@@ -162,9 +165,35 @@ public sealed partial class LuaBehaviour : Behaviour, IUILuaMessageReceiver
     /// <inheritdoc />
     protected override void Start()
     {
-        if (lua_runed)
+        if (!lua_runed)
+        {
+            return;
+        }
+
+        try
         {
             luaStart?.Invoke();
+        }
+        catch (Exception e)
+        {
+            ShowFailure(e);
+            throw;
+        }
+    }
+
+    /// <summary>The names the script gets beside the globals: <c>self</c>, then the injected objects' and strings' names.</summary>
+    public IReadOnlyList<string> InjectedNames() =>
+        [.. new[] { "self" }
+            .Concat((Injections ?? []).Where(static i => !string.IsNullOrEmpty(i?.Name) && !IsNull(i.Object)).Select(static i => i.Name!))
+            .Concat((Injections_str ?? []).Where(static i => !string.IsNullOrEmpty(i?.Name) && i.strValue is not null).Select(static i => i.Name!))
+            .Distinct(StringComparer.Ordinal)];
+
+    // A screen whose script failed to start would hold the player on it: show the error and a way out.
+    private void ShowFailure(Exception error)
+    {
+        if (GetComponent<UIEntity>() is { } entity)
+        {
+            LuaErrorScreen.Show(entity, LuaScript?.Name ?? "a Lua behaviour", error);
         }
     }
 
@@ -231,6 +260,7 @@ public sealed partial class LuaBehaviour : Behaviour, IUILuaMessageReceiver
     // Everything the script holds or registered, in the order the script saw it set up.
     private void ReleaseScript()
     {
+        ProcessScope.I.Lua.Behaviours.Remove(this);
         if (lua_runed)
         {
             lua_runed = false;

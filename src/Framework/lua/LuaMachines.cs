@@ -23,6 +23,9 @@ internal sealed class LuaMachines
     /// <summary>Whether the framework's Lua initialisation has run on <see cref="Current"/>.</summary>
     public bool Inited { get; set; }
 
+    /// <summary>The Lua behaviours whose scripts run, for diagnostics that name a behaviour's injections.</summary>
+    public HashSet<LuaBehaviour> Behaviours { get; } = [];
+
     /// <summary>Every machine made in this process, oldest first.</summary>
     public IReadOnlyList<LuaEnv> All => mMachines;
 
@@ -89,6 +92,7 @@ internal sealed class LuaMachines
         }
 
         mMachines.Clear();
+        Behaviours.Clear();
         Current = null;
         Inited = false;
         Loader = null;

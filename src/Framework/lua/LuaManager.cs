@@ -45,6 +45,9 @@ public sealed partial class LuaManager : ILuaMgr, IDisposable
     // The machine this service made; none while Lua is disabled, whatever an earlier service left behind.
     private readonly LuaEnv? mVM;
 
+    // Development builds only: hints after the Lua errors developers meet most.
+    private readonly LuaDiagnostics? mDiagnostics;
+
     /// <summary>
     /// Reads "lua_script.asset"; when it enables Lua, creates the virtual machine, hooks the loader
     /// up, registers the maintenance tick, runs the IDE debug set-up (development builds) and
@@ -78,6 +81,11 @@ public sealed partial class LuaManager : ILuaMgr, IDisposable
             ? "Lua calls into native code go through the native gate."
             : "Lua calls into native code go through Lua wrappers: this build has no native gate."));
         LuaPrint.Install(mVM);
+        if (EngineHost.Current.App.IsDevelopmentBuild)
+        {
+            mDiagnostics = new LuaDiagnostics(mVM);
+        }
+
         m_loader = LoadModule;
         machines.Loader = m_loader;
 
@@ -163,6 +171,7 @@ public sealed partial class LuaManager : ILuaMgr, IDisposable
     /// </summary>
     public void Dispose()
     {
+        mDiagnostics?.Dispose();
         var machines = ProcessScope.I.Lua;
         if (ReferenceEquals(machines.Loader, m_loader))
         {
@@ -240,7 +249,13 @@ public sealed partial class LuaManager : ILuaMgr, IDisposable
     private LuaChunk? LoadModule(string name)
     {
         var fileName = name;
-        return LoadLuaCodeFile(ref fileName) is { } source ? new LuaChunk(source, fileName) : null;
+        if (LoadLuaCodeFile(ref fileName) is not { } source)
+        {
+            return null;
+        }
+
+        mDiagnostics?.RememberSource(fileName, source);
+        return new LuaChunk(source, fileName);
     }
 
     private bool IsZelvoFile(string fileName) => fileName.StartsWith(mZelvoFileRootPath, StringComparison.Ordinal);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Miravel.Games.Records;
 using Zelvo;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Objects;
@@ -21,10 +22,11 @@ namespace Miravel.Games;
 /// Open it with <c>UIKit.I.OpenUI(typeof(GamePlayUICtrl), new OpenUIParam { UIName = "gameplay", Param = ... })</c>.
 /// The picture groups are loaded through the VFS: a group's pictures are loaded right after the
 /// group before it is shown, so moving on needs no load, and every use the screen takes is given
-/// back once it no longer shows that group and when it closes. A failing load or a malformed
-/// "info.json" is not caught here: it fails the step that met it, the frame reports it (the
-/// message names the file), and the game on screen goes on unchanged; a group that could not be
-/// loaded ahead is loaded again when it is due. Main thread only.
+/// back once it no longer shows that group and when it closes. A group that cannot be loaded (a
+/// missing or damaged file, a malformed "info.json") is reported once as an error naming the file
+/// and skipped: a group that failed ahead is loaded again when it is due, and the game moves on to
+/// the next group that loads; with none left the game ends (as a win when every group that could be
+/// shown was completed, else back to the menu) and a message box tells the player. Main thread only.
 /// </remarks>
 [UIController(UIName, EnableUpdate = true)]
 public sealed partial class GamePlayUICtrl : UIController
@@ -148,7 +150,7 @@ public sealed partial class GamePlayUICtrl : UIController
 
         var npcs = args.NPCInfos is null ? [] : new List<NPCInfo>(args.NPCInfos);
         XLog.Print("NPC数量：" + npcs.Count.ToString(CultureInfo.InvariantCulture));
-        mOpenUIArgs = new GamePlayUIOpenParam { NPCInfos = npcs, Img_IDs = args.Img_IDs };
+        mOpenUIArgs = new GamePlayUIOpenParam { NPCInfos = npcs, Img_IDs = args.Img_IDs, DailyDate = args.DailyDate };
     }
 
     /// <inheritdoc />
@@ -212,6 +214,7 @@ public sealed partial class GamePlayUICtrl : UIController
         }
 
         IsPlaying = false;
+        RecordGroup(completed: false);
         SendResult(win: false, mCurScore > 0 ? mCurScore / 2 : 0);
     }
 
@@ -239,13 +242,16 @@ public sealed partial class GamePlayUICtrl : UIController
         StartGame();
     }
 
+    // The first group is loaded as it is shown, so a first group that cannot be loaded is skipped like any other.
     private void StartGame()
     {
-        LoadNext(0);
         ResetClock();
         IsPlaying = true;
         SetImgsByIndex(0);
-        SendProgress(PlayProgress.Playing, 0);
+        if (!mResultSent)
+        {
+            SendProgress(PlayProgress.Playing, 0);
+        }
     }
 
     // A tap on the tap area of difference `index` of the group on screen.
@@ -287,6 +293,7 @@ public sealed partial class GamePlayUICtrl : UIController
         }
 
         XLog.Print("全点完了");
+        RecordGroup(completed: true);
         if (mCurImageIndex + 1 < mGameImagePaths.Count)
         {
             XLog.Print("切下一组图");
@@ -335,6 +342,7 @@ public sealed partial class GamePlayUICtrl : UIController
         }
 
         mResultSent = true;
+        GameRecords.I.GameEnded(win, score, mOpenUIArgs?.DailyDate);
         SendProgress(win ? PlayProgress.Won : PlayProgress.Lost, score);
         try
         {
@@ -344,6 +352,23 @@ public sealed partial class GamePlayUICtrl : UIController
         {
             CloseMe();
         }
+    }
+
+    // The group on screen in the player's records: the points found in it, and its stars when completed.
+    private void RecordGroup(bool completed)
+    {
+        if (mCurImageIndex < 0)
+        {
+            return;
+        }
+
+        var differences = mCurImageModel.Infos?.Length ?? 0;
+        GameRecords.I.GroupPlayed(
+            mGameImagePaths[mCurImageIndex][GroupFolderPrefix.Length..],
+            mClickedList.Count * ScorePerHit,
+            completed,
+            mCurTimer,
+            SecondsPerGroup + (SecondsPerHit * differences));
     }
 
     private void SendProgress(string state, long score) =>

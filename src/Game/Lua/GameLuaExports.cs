@@ -7,7 +7,7 @@ namespace Miravel.Games;
 /// <summary>
 /// The game's types Lua scripts reach by full name (the play screen and its parameters, the result
 /// screen's confetti, the player's settings, the game's sound, the game-server client, matchmaking,
-/// the online match and the strip of other players); bound into the Lua host's machine at start-up.
+/// the online match, the strip of other players, the About screen's version); bound into the Lua host's machine at start-up.
 /// </summary>
 [LuaExport(typeof(GamePlayUICtrl))]
 [LuaExport(typeof(GamePlayUIOpenParam))]
@@ -17,6 +17,9 @@ namespace Miravel.Games;
 [LuaExport(typeof(Vector2Struct))]
 [LuaExport(typeof(ParticleEffect))]
 [LuaExport(typeof(GameSettings))]
+[LuaExport(typeof(Miravel.Games.Records.GameRecords))]
+[LuaExport(typeof(Miravel.Games.Records.GroupRecord))]
+[LuaExport(typeof(Miravel.Games.Problems.GameProblems))]
 [LuaExport(typeof(GameSound))]
 [LuaExport(typeof(OpponentsStrip))]
 [LuaExport(typeof(PlayProgress))]
@@ -28,6 +31,7 @@ namespace Miravel.Games;
 [LuaExport(typeof(E_NetworkError))]
 [LuaExport(typeof(NetworkEvents))]
 [LuaExport(typeof(Updates.ContentUpdates))]
+[LuaExport(typeof(AboutInfo))]
 public static partial class GameLuaExports
 {
 }

@@ -21,7 +21,8 @@ public sealed class LogGuardTests
         var error = Assert.Throws<InvalidOperationException>(guard.Dispose);
 
         var n = Environment.NewLine;
-        Assert.Equal($"Unexpected error lines in the log:{n}left over{n}System.FormatException: bad number{n}{failure}", error.Message);
+        // The exception's text once: its entry's message is where its full text starts.
+        Assert.Equal($"Unexpected error lines in the log:{n}left over{n}{failure}", error.Message);
     }
 
     [Fact]

@@ -18,6 +18,23 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void An_exception_is_printed_with_its_text_once_and_notes_follow_it_as_hints_until_removed()
+    {
+        var failure = new InvalidOperationException("chunk:3: attempt to call a nil value");
+        var note = Log.AddExceptionNote((e, _) => e is InvalidOperationException ? ["read the line above"] : []);
+
+        Log.Exception(failure);
+        note.Dispose();
+        Log.Exception(failure);
+
+        var full = mCapture.Entries[0].FullText;
+        Assert.Equal(1, full.Split("attempt to call a nil value").Length - 1);
+        Assert.StartsWith("System.InvalidOperationException: chunk:3: attempt to call a nil value", full, StringComparison.Ordinal);
+        Assert.Equal(["hint: read the line above"], mCapture.Messages(LogLevel.Warning));
+        Assert.Equal(2, mCapture.Messages(LogLevel.Error).Count());
+    }
+
+    [Fact]
     public void Entries_keep_their_level_text_context_and_exception_in_order()
     {
         var context = new object();
@@ -71,7 +88,8 @@ public sealed class LogTests : IDisposable
         var errorLines = error.ToString().Split(Environment.NewLine);
         Assert.Equal("[W] careful", errorLines[0]);
         Assert.Equal("[E] System.InvalidOperationException: boom", errorLines[1]);
-        Assert.StartsWith("System.InvalidOperationException: boom", errorLines[2], StringComparison.Ordinal);
+        Assert.Equal("", errorLines[2]); // the exception's text is printed once
+        Assert.Equal(3, errorLines.Length);
         Assert.True(Log.ConsoleEnabled);
     }
 

@@ -123,6 +123,7 @@ internal sealed class DebugWorld : IDisposable
             """{ "format": "zelvo.config", "version": 1, "type": "Zelvo.Lua.LuaConfig", "fields": { "EnableLua": false } }""");
 
         var platform = nameof(PlatformConst.E_Platform.Linux64);
+        GameTestFiles.TrimUIGroup(content);
         var exit = Zelvo.Bundler.Program.Main(["--content", content, "--output", Path.Combine(root, "packaged"), "--platform", platform]);
         Assert.True(exit == 0, $"The bundler failed on the fixture content ({exit}).");
         return root;

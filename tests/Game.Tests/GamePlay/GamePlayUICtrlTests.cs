@@ -242,28 +242,33 @@ public sealed class GamePlayUICtrlTests
 
     [Theory]
     [InlineData("missing", "assets/arts/gameimages/missing/a.png", null)]
-    [InlineData("bad", "Assets/Arts/GameImages/bad/info.json", 0L)]
-    [InlineData("one,missing", "assets/arts/gameimages/missing/a.png", 10L)]
-    [InlineData("one,bad", "Assets/Arts/GameImages/bad/info.json", 10L)]
-    public void A_missing_picture_or_a_malformed_info_json_is_logged_with_its_path_and_the_game_runs_on(string ids, string path, long? score)
+    [InlineData("bad", "Assets/Arts/GameImages/bad/info.json", null)]
+    [InlineData("one,missing", "assets/arts/gameimages/missing/a.png", 20L)]
+    [InlineData("one,bad", "Assets/Arts/GameImages/bad/info.json", 20L)]
+    [InlineData("missing,one", "assets/arts/gameimages/missing/a.png", 20L)]
+    public void A_group_with_a_missing_picture_or_a_malformed_info_json_is_logged_with_its_path_and_skipped(string ids, string path, long? score)
     {
         using var world = new PlayWorld(rethrow: false);
         var screen = world.Start(ids);
-        if (ids.StartsWith("one,", StringComparison.Ordinal))
+        if (ids.Contains("one", StringComparison.Ordinal))
         {
-            // Group one plays; moving on to the broken group fails, and the clock runs out.
+            // The broken group is skipped, so group one is on screen; finding its one difference
+            // wins, there being no group left to move on to.
+            Assert.Equal(["trigger_0"], PlayWorld.Shown(screen.img_a!.Transform));
             world.Tap(screen, 0);
-            Assert.Equal(["tick_0"], PlayWorld.Shown(screen.img_a!.Transform));
         }
 
-        world.RunOut();
-        var errors = world.TakeErrors();
-        Assert.NotEmpty(errors);
-        Assert.All(errors, e => Assert.Contains(path, e, StringComparison.Ordinal));
-        Assert.Equal(score, world.Results.SingleOrDefault()?.Score);
-
-        UIKit.I.CloseUI(GamePlayUICtrl.UIName);
         world.Host.Step();
+        world.Host.Step();
+        var error = Assert.Single(world.TakeErrors());
+        Assert.Contains(path, error, StringComparison.Ordinal);
+
+        // A win when a group was played, else no result: the play screen closed. When a broken
+        // group left no group to move on to, the player is told why the game ended.
+        Assert.Equal(score, world.Results.SingleOrDefault()?.Score);
+        Assert.Equal(score.HasValue, world.Results.SingleOrDefault()?.WinGame ?? false);
+        Assert.Equal(!ids.EndsWith("one", StringComparison.Ordinal), Zelvo.Utils.MsgBox.IsShowing);
+        Assert.False(world.PlayScreenOpen);
         Assert.All(PlayContent.Pictures, p => Assert.Equal(0, world.UseNum(p)));
     }
 

@@ -82,6 +82,7 @@ internal static class PlayContent
 
         var packaged = Path.Combine(root, "packaged");
         var platform = nameof(PlatformConst.E_Platform.Linux64);
+        GameTestFiles.TrimUIGroup(content);
         var exit = Zelvo.Bundler.Program.Main(["--content", content, "--output", packaged, "--platform", platform]);
         Assert.True(exit == 0, $"The bundler failed on the fixture content ({exit}).");
         return root;

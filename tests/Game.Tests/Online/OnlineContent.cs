@@ -31,6 +31,7 @@ internal static class OnlineContent
         File.WriteAllText(main, "-- The tests run what they need themselves.\n");
 
         var platform = nameof(PlatformConst.E_Platform.Linux64);
+        GameTestFiles.TrimUIGroup(content);
         var exit = Zelvo.Bundler.Program.Main(["--content", content, "--output", Path.Combine(root, "packaged"), "--platform", platform]);
         Assert.True(exit == 0, $"The bundler failed on the fixture content ({exit}).");
         return root;

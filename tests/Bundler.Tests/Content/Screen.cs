@@ -1,0 +1,10 @@
+using Zelvo.Engine.Objects;
+
+namespace Game;
+
+/// <summary>A record of <see cref="GameConfig"/>.</summary>
+public sealed class Screen
+{
+    public string? Name;
+    public EngineObject? Ui;
+}
