@@ -27,9 +27,10 @@ public static class Program
     private const string Usage =
         """
         Usage: Miravel.App [--frames N [--screenshot PATH]] [--click X,Y@FRAME ...] [--print-rects [NAMES@]FRAME]
-                          [--no-warm-up] [--control] [--server URL]
+                          [--no-warm-up] [--control] [--server URL] [--update-host URL [--update-key FILE]]
                           [--dev] [--watch]
                Miravel.App --headless --frames N [--no-warm-up] [--server URL] [--dev]
+                          [--update-host URL [--update-key FILE]]
 
           (no options)       open the window and play until it is closed
           --frames N         run N frames (a positive whole number), then exit
@@ -50,6 +51,12 @@ public static class Program
           --server URL       play online on the game server at URL (http://HOST:PORT, e.g. the dev
                              server) instead of the one network_conf.asset names; its keys come from
                              the environment variables MIRAVEL_SERVER_KEY and MIRAVEL_HTTP_KEY
+          --update-host URL  check for content updates at URL, the pointer file of a static host
+                             (http://127.0.0.1:8080/linux64/current.json), instead of the host
+                             upgrade.asset names (also ZELVO_UPDATE_URL); releases are still taken
+                             only under a valid signature
+          --update-key FILE  the PEM file of the public key that release is signed with, for a
+                             build with none built in (also ZELVO_UPDATE_PUBLIC_KEY)
           --dev              a development build: Lua errors get hints, a screen whose script fails
                              shows the error (Escape closes it); on in Debug builds
           --watch            development run: re-bundles what changes under content/Assets and
@@ -80,6 +87,17 @@ public static class Program
         {
             // The game reads the server from the environment when it makes its network manager.
             Environment.SetEnvironmentVariable(NetworkServerOverride.UrlVariable, server);
+        }
+
+        // The framework reads the content update host and key from the environment at each check.
+        if (options.UpdateHost is { } updateHost)
+        {
+            Environment.SetEnvironmentVariable(ContentUpdateOverride.UrlVariable, updateHost);
+        }
+
+        if (options.UpdateKey is { } updateKey)
+        {
+            Environment.SetEnvironmentVariable(ContentUpdateOverride.PublicKeyFileVariable, updateKey);
         }
 
         return options.Headless ? RunHeadless(options) : RunWindowed(options);

@@ -17,6 +17,7 @@ namespace Miravel.Games;
 [LuaExport(typeof(Vector2Struct))]
 [LuaExport(typeof(ParticleEffect))]
 [LuaExport(typeof(GameSettings))]
+[LuaExport(typeof(BackKey))]
 [LuaExport(typeof(Miravel.Games.Records.GameRecords))]
 [LuaExport(typeof(Miravel.Games.Records.GroupRecord))]
 [LuaExport(typeof(Miravel.Games.Problems.GameProblems))]
