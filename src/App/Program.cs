@@ -123,6 +123,9 @@ public static class Program
             return 2;
         }
 
+        // The window takes a while to open on the main thread: the start's first-use work goes meanwhile.
+        StartupWarmUp.Start();
+
         // The window opens as the player left it: its size, and full screen or not.
         var facts = Facts(options);
         var kept = GameSettings.KeptWindow(facts.PersistentDataPath);

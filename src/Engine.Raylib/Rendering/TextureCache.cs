@@ -199,9 +199,9 @@ internal sealed class TextureCache : IDisposable
             return null;
         }
 
-        // Mipmapped and trilinear: a picture drawn smaller than its pixels (a small window) stays
-        // sharp instead of aliasing; clamped so edge texels do not bleed in from the far side.
-        RaylibApi.GenTextureMipmaps(ref texture);
+        // Mipmapped (the decoder made the chain) and trilinear: a picture drawn smaller than its
+        // pixels (a small window) stays sharp instead of aliasing; clamped so edge texels do not
+        // bleed in from the far side.
         RaylibApi.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         RaylibApi.SetTextureWrap(texture, TextureWrap.Clamp);
         Uploads++;
