@@ -179,12 +179,12 @@ public static class Program
             Row("  resident once the C allocator gave back its free memory (malloc_trim)", $"{Mb(trimmed):F0} MB", "", null);
         }
 
-        // A load's own bundle must come back to where it was; a dependency's count grows by the VFS's
-        // rule (see BundleUse), and a bundle at 0 uses stays open until the VFS's clean-up runs.
-        var held = play.BundleUses.Select(u => u.Where(b => !b.Value.IsDependency && b.Value.Uses != 0).ToDictionary()).ToArray();
+        // Every count must come back to where it was, a dependency's too (a released load gives back
+        // what it took of them); a bundle at 0 uses stays open until the VFS's clean-up runs.
+        var held = play.BundleUses.Select(u => u.Where(b => b.Value.Uses != 0).ToDictionary()).ToArray();
         var same = held.All(h => h.Count == held[0].Count && !h.Except(held[0]).Any());
         Row(
-            "bundle uses held after each game, back on the menu (dependencies apart)",
+            "bundle uses held after each game, back on the menu (dependencies included)",
             $"{held[0].Count} bundles, {held[0].Values.Sum(u => u.Uses)} uses after game 1; {(same ? "the same after every game" : "changed: " + Changes(held[0], held[^1]))}",
             "no growth",
             same);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Miravel.Games;
+using Zelvo;
 using Zelvo.Engine.Raylib;
 
 namespace Miravel.App;
@@ -32,6 +33,12 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
     /// <summary>The game server to use instead of the network configuration's ("--server URL"), or null.</summary>
     public string? Server { get; init; }
 
+    /// <summary>The content update pointer to check instead of "upgrade.asset"'s ("--update-host URL"), or null.</summary>
+    public string? UpdateHost { get; init; }
+
+    /// <summary>The PEM file of the release key's public half to check releases with ("--update-key FILE"), or null.</summary>
+    public string? UpdateKey { get; init; }
+
     public static AppOptions Parse(IReadOnlyList<string> args)
     {
         var headless = false;
@@ -44,6 +51,8 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
         var clicks = new List<ScriptedClick>();
         RectPrint? printRects = null;
         string? server = null;
+        string? updateHost = null;
+        string? updateKey = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -108,6 +117,22 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
 
                     server = args[++i];
                     break;
+                case "--update-host":
+                    if (i + 1 >= args.Count || !ContentUpdateOverride.IsUpdateUrl(args[i + 1]))
+                    {
+                        return Refuse("--update-host needs the http:// or https:// address of a content update pointer (.../linux64/current.json).");
+                    }
+
+                    updateHost = args[++i];
+                    break;
+                case "--update-key":
+                    if (i + 1 >= args.Count || !File.Exists(args[i + 1]))
+                    {
+                        return Refuse($"--update-key needs the PEM file of the release key's public half, not \"{(i + 1 < args.Count ? args[i + 1] : "")}\".");
+                    }
+
+                    updateKey = Path.GetFullPath(args[++i]);
+                    break;
                 case "--print-rects":
                     if (i + 1 >= args.Count || RectPrint.Parse(args[i + 1]) is not { } print)
                     {
@@ -150,7 +175,10 @@ internal sealed record AppOptions(bool Headless, int Frames, bool Help, string? 
             return Refuse($"--print-rects at frame {rects.Frame} needs the window and --frames {rects.Frame} or more (or no --frames).");
         }
 
-        return new AppOptions(headless, frames ?? 0, false, null, screenshot, clicks) { PrintRects = printRects, WarmUp = warmUp, Development = development, Watch = watch, Control = control, Server = server };
+        return new AppOptions(headless, frames ?? 0, false, null, screenshot, clicks)
+        {
+            PrintRects = printRects, WarmUp = warmUp, Development = development, Watch = watch, Control = control, Server = server, UpdateHost = updateHost, UpdateKey = updateKey,
+        };
     }
 
 #if DEBUG

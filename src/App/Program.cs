@@ -1,4 +1,5 @@
 using Miravel.Games;
+using Miravel.Games.Settings;
 using Zelvo;
 using Zelvo.Engine.Application;
 using Zelvo.Engine.Assets;
@@ -26,9 +27,10 @@ public static class Program
     private const string Usage =
         """
         Usage: Miravel.App [--frames N [--screenshot PATH]] [--click X,Y@FRAME ...] [--print-rects [NAMES@]FRAME]
-                          [--no-warm-up] [--control] [--server URL]
+                          [--no-warm-up] [--control] [--server URL] [--update-host URL [--update-key FILE]]
                           [--dev] [--watch]
                Miravel.App --headless --frames N [--no-warm-up] [--server URL] [--dev]
+                          [--update-host URL [--update-key FILE]]
 
           (no options)       open the window and play until it is closed
           --frames N         run N frames (a positive whole number), then exit
@@ -49,6 +51,12 @@ public static class Program
           --server URL       play online on the game server at URL (http://HOST:PORT, e.g. the dev
                              server) instead of the one network_conf.asset names; its keys come from
                              the environment variables MIRAVEL_SERVER_KEY and MIRAVEL_HTTP_KEY
+          --update-host URL  check for content updates at URL, the pointer file of a static host
+                             (http://127.0.0.1:8080/linux64/current.json), instead of the host
+                             upgrade.asset names (also ZELVO_UPDATE_URL); releases are still taken
+                             only under a valid signature
+          --update-key FILE  the PEM file of the public key that release is signed with, for a
+                             build with none built in (also ZELVO_UPDATE_PUBLIC_KEY)
           --dev              a development build: Lua errors get hints, a screen whose script fails
                              shows the error (Escape closes it); on in Debug builds
           --watch            development run: re-bundles what changes under content/Assets and
@@ -81,6 +89,17 @@ public static class Program
             Environment.SetEnvironmentVariable(NetworkServerOverride.UrlVariable, server);
         }
 
+        // The framework reads the content update host and key from the environment at each check.
+        if (options.UpdateHost is { } updateHost)
+        {
+            Environment.SetEnvironmentVariable(ContentUpdateOverride.UrlVariable, updateHost);
+        }
+
+        if (options.UpdateKey is { } updateKey)
+        {
+            Environment.SetEnvironmentVariable(ContentUpdateOverride.PublicKeyFileVariable, updateKey);
+        }
+
         return options.Headless ? RunHeadless(options) : RunWindowed(options);
     }
 
@@ -104,10 +123,18 @@ public static class Program
             return 2;
         }
 
+        // The window takes a while to open on the main thread: the start's first-use work goes meanwhile.
+        StartupWarmUp.Start();
+
+        // The window opens as the player left it: its size, and full screen or not.
+        var facts = Facts(options);
+        var kept = GameSettings.KeptWindow(facts.PersistentDataPath);
         RaylibBackend backend;
         try
         {
-            backend = new RaylibBackend(new RaylibBackendOptions { Title = Title });
+            backend = new RaylibBackend(kept is { } window
+                ? new RaylibBackendOptions { Title = Title, Width = window.Width, Height = window.Height, FullScreen = window.FullScreen }
+                : new RaylibBackendOptions { Title = Title });
         }
         catch (InvalidOperationException e)
         {
@@ -125,7 +152,7 @@ public static class Program
             Clock = new SystemClock(),
             Backend = backend,
             Audio = new RaylibAudioBackend(),
-            App = Facts(options),
+            App = facts,
         });
         backend.DefaultFont = LoadDefaultFont();
         options.PrintRects?.Attach(host);
@@ -134,11 +161,13 @@ public static class Program
             RemoteControl.Start(host, backend);
         }
 
+        backend.FullScreenToggled += () => KeepWindow(backend);
         return Play(host, options, () =>
         {
             if (options.Frames == 0)
             {
                 host.Run();
+                KeepWindow(backend);
                 return;
             }
 
@@ -186,6 +215,9 @@ public static class Program
 
         return 0;
     }
+
+    private static void KeepWindow(RaylibBackend backend) =>
+        GameSettings.I.KeepWindow(backend.WindowedSize.Width, backend.WindowedSize.Height, backend.IsFullScreen);
 
     private static AppFacts Facts(AppOptions options) => new()
     {

@@ -26,6 +26,11 @@ namespace Zelvo.Engine.Raylib;
 /// Positions reported to the host are in window pixels with the origin at the lower-left corner.
 /// A minimised window reports a size of 0 x 0 and draws nothing until it is restored.
 /// </para>
+/// <para>
+/// F11 switches the window to full screen (borderless over the monitor, the desktop's resolution
+/// kept) and back to its windowed size. Pictures are drawn from mipmapped textures with trilinear
+/// filtering, so they stay sharp, without shimmering, at any window size.
+/// </para>
 /// </remarks>
 public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
 {
@@ -38,6 +43,19 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
     private readonly RaylibFonts mFonts;
     private readonly DrawListRenderer mRenderer;
     private readonly List<ScriptedClick> mClicks = new();
+    private readonly X11ButtonWatch? mButtonWatch;
+    private readonly List<bool> mRawButtons = new();
+    private readonly HashSet<int> mQueuedKeys = new();
+
+    // Presses the X server reported over the window that the window library's per-frame button
+    // state has not shown yet, and whether some were already owed at the frame before.
+    private int mPressesOwed;
+    private bool mOwedBefore;
+
+    // The window system applies a switch to or from full screen over a few frames, during which the
+    // size reported is neither the old nor the new one for sure: the windowed size is not taken then.
+    private const int SettleFrames = 30;
+    private int mSettleFrames;
     private string? mScreenshotPath;
     private Vector2? mLastPointer;
     private bool mDrawing;
@@ -91,7 +109,23 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
 
         mFonts = new RaylibFonts(options.DefaultFont);
         mRenderer = new DrawListRenderer(mTextures, mFonts);
+        mButtonWatch = X11ButtonWatch.Open();
+        WindowedSize = (options.Width, options.Height);
+        if (options.FullScreen)
+        {
+            RaylibApi.ToggleBorderlessWindowed();
+            mSettleFrames = SettleFrames;
+        }
     }
+
+    /// <summary>Raised after F11 switched the window to or from full screen.</summary>
+    public event Action? FullScreenToggled;
+
+    /// <summary>Whether the window covers the monitor, borderless.</summary>
+    public bool IsFullScreen => (bool)RaylibApi.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>The window's size in window pixels when it last was neither full screen nor minimised; full screen goes back to it.</summary>
+    public (int Width, int Height) WindowedSize { get; private set; }
 
     /// <inheritdoc />
     public bool CloseRequested => !mDisposed && RaylibApi.WindowShouldClose();
@@ -141,12 +175,38 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
     {
         ArgumentNullException.ThrowIfNull(host);
         ObjectDisposedException.ThrowIf(mDisposed, this);
+        // Every press the window library queued: a key pressed and let go within one of its polls
+        // never shows in its per-frame key state, only here.
+        mQueuedKeys.Clear();
+        for (var key = RaylibApi.GetKeyPressed(); key != 0; key = RaylibApi.GetKeyPressed())
+        {
+            mQueuedKeys.Add(key);
+        }
+
+        if (RaylibApi.IsKeyPressed(KeyboardKey.F11) || mQueuedKeys.Contains((int)KeyboardKey.F11))
+        {
+            RaylibApi.ToggleBorderlessWindowed();
+            mSettleFrames = SettleFrames;
+            Log.Info($"[Raylib] Full screen: {(IsFullScreen ? "on" : "off")}.");
+            FullScreenToggled?.Invoke();
+        }
+
         var (width, height) = WindowSize();
+        if (mSettleFrames > 0)
+        {
+            mSettleFrames--;
+        }
+        else if (width > 0 && !IsFullScreen)
+        {
+            WindowedSize = (width, height);
+        }
+
         host.Screen.Resize(width, height);
         host.Screen.SetDpi(96f * Density());
 
         PlayScriptedClicks(host.Time.FrameCount);
         ReadPointer(host.Pointer, RaylibApi.GetScreenHeight());
+        ReadWheel(host.Pointer, RaylibApi.GetScreenHeight());
         foreach (var (raylib, engine) in RaylibKeys.All)
         {
             if (RaylibApi.IsKeyPressed(raylib))
@@ -159,6 +219,11 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
             }
             else if (RaylibApi.IsKeyReleased(raylib))
             {
+                host.Keyboard.Release(engine);
+            }
+            else if (mQueuedKeys.Contains((int)raylib) && !RaylibApi.IsKeyDown(raylib))
+            {
+                host.Keyboard.Press(engine);
                 host.Keyboard.Release(engine);
             }
         }
@@ -233,6 +298,7 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
             RaylibApi.EndDrawing();
         }
 
+        mButtonWatch?.Dispose();
         mRenderer.Dispose();
         mTextures.Dispose();
         mFonts.Dispose();
@@ -310,11 +376,23 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
         }
     }
 
+    // After the pointer's own change, so the turn is reported where the pointer is now.
+    private static void ReadWheel(Pointer pointer, int height)
+    {
+        var notches = RaylibApi.GetMouseWheelMove();
+        if (notches != 0)
+        {
+            var mouse = RaylibApi.GetMousePosition();
+            pointer.Scroll(new Vector2(mouse.X, height - mouse.Y), notches);
+        }
+    }
+
     private void ReadPointer(Pointer pointer, int height)
     {
         var mouse = RaylibApi.GetMousePosition();
         var position = new Vector2(mouse.X, height - mouse.Y);
-        if (RaylibApi.IsMouseButtonPressed(MouseButton.Left))
+        var pressed = (bool)RaylibApi.IsMouseButtonPressed(MouseButton.Left);
+        if (pressed)
         {
             pointer.Press(position);
         }
@@ -328,5 +406,48 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
         }
 
         mLastPointer = position;
+        if (TakeLostClick(pressed))
+        {
+            pointer.Press(position);
+            pointer.Release(position);
+        }
+    }
+
+    // Whether the server reported a press over the window that the window library never showed:
+    // both of its events came within one of the library's polls, so its per-frame state stayed up.
+    // The server's own events may reach this watch a poll before they reach the library, so a press
+    // counts as lost only when it is still owed a frame later and the button is up on both sides.
+    private bool TakeLostClick(bool pressed)
+    {
+        if (mButtonWatch is null)
+        {
+            return false;
+        }
+
+        mRawButtons.Clear();
+        mButtonWatch.Read(mRawButtons);
+        var over = (bool)RaylibApi.IsCursorOnScreen();
+        foreach (var press in mRawButtons)
+        {
+            if (press && over)
+            {
+                mPressesOwed++;
+            }
+        }
+
+        if (pressed)
+        {
+            mPressesOwed = Math.Max(0, mPressesOwed - 1);
+        }
+
+        var rawUp = mRawButtons.Count == 0 ? !RaylibApi.IsMouseButtonDown(MouseButton.Left) : !mRawButtons[^1];
+        var lost = mPressesOwed > 0 && mOwedBefore && rawUp && !RaylibApi.IsMouseButtonDown(MouseButton.Left);
+        if (lost)
+        {
+            mPressesOwed--;
+        }
+
+        mOwedBefore = mPressesOwed > 0;
+        return lost;
     }
 }

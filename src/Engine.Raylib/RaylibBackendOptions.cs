@@ -20,6 +20,9 @@ public sealed class RaylibBackendOptions
     /// <summary>Whether the user can resize the window.</summary>
     public bool Resizable { get; init; } = true;
 
+    /// <summary>Open the window full screen (borderless, over the whole monitor); F11 switches either way.</summary>
+    public bool FullScreen { get; init; }
+
     /// <summary>Keep the window off screen (it still draws and can be read back).</summary>
     public bool Hidden { get; init; }
 

@@ -38,6 +38,7 @@ internal static class RaylibKeys
             (RaylibKey.LeftControl, KeyCode.LeftControl), (RaylibKey.RightControl, KeyCode.RightControl),
             (RaylibKey.LeftAlt, KeyCode.LeftAlt), (RaylibKey.RightAlt, KeyCode.RightAlt),
             (RaylibKey.Home, KeyCode.Home), (RaylibKey.End, KeyCode.End),
+            (RaylibKey.KpAdd, KeyCode.KeypadPlus), (RaylibKey.KpSubtract, KeyCode.KeypadMinus),
         ]);
         return [.. keys];
     }

@@ -1,5 +1,6 @@
 using Zelvo;
 using Miravel.Games.Settings;
+using Miravel.Games.Updates;
 using Zelvo.Lua;
 using ZelvoGameKit.Lua;
 
@@ -13,17 +14,19 @@ public sealed class MiravelBootstrap : IXBootstrap
     /// <remarks>Adds the game's Lua bindings and the game kit's (the dialogue player the guide runs on).</remarks>
     public void OnInit()
     {
+        XStartup.AddStartFailedListener(Problems.GameProblems.StartFailed);
         LuaManager.AddExports(GameLuaExports.Register);
         GameKitLuaExports.Install();
     }
 
     /// <inheritdoc />
-    /// <remarks>Runs once internationalisation has picked the device's region, before the start-up script: the player's kept language replaces it, and the sound tracks are filled.</remarks>
+    /// <remarks>Runs once internationalisation has picked the device's region, before the start-up script: the player's kept language replaces it, the sound tracks are filled, and a content update check at start shows on the update screen.</remarks>
     public void OnStart()
     {
         MiravelDebugHooks.Install();
         GameSettings.I.ApplyLanguage();
         GameSound.Setup();
+        ContentUpdateFlow.StartCheckScreen = ContentUpdates.ShowStartCheck;
     }
 
     /// <inheritdoc />

@@ -19,7 +19,7 @@ public sealed class GeneratorCommandTests : IDisposable
 
         Assert.Equal(0, code);
         var made = Directory.GetFiles(mFolder, "*", SearchOption.AllDirectories).Select(path => Path.GetRelativePath(mFolder, path)).Order().ToList();
-        Assert.Equal((GeneratorCommand.DefaultGroups * 3) + 2 + 4, made.Count);
+        Assert.Equal((GeneratorCommand.DefaultGroups * 3) + 2 + 4 + Heads.HeadWriter.Files.Count(), made.Count);
         foreach (var relative in made)
         {
             var committed = Path.Combine(Repository.ContentRoot, relative);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Miravel.PictureGenerator.Backdrop;
 using Miravel.PictureGenerator.Groups;
+using Miravel.PictureGenerator.Heads;
 
 namespace Miravel.PictureGenerator;
 
@@ -24,7 +25,8 @@ internal static class GeneratorCommand
           --debug DIR   also write A|B sheets with the tap areas drawn on, for checking by eye
         Writes Assets/Arts/GameImages/<id>/{a.png,b.png,info.json}, Assets/UI/Gameplay/ring.png,
         Assets/Game/Lua/picture_groups.lua.txt (the ids and tiers) and Assets/UI/Menu/backdrop_*.png
-        under the content folder.
+        under the content folder, and the opponents' heads, Assets/Arts/Heads/*.png, with
+        Assets/UI/Gameplay/ring_white.png.
         """;
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
@@ -86,6 +88,7 @@ internal static class GeneratorCommand
             ContentWriter.WriteRing(contentRoot);
             ContentWriter.WriteList(contentRoot, made);
             BackdropWriter.Write(contentRoot, seed);
+            HeadWriter.Write(contentRoot);
             output.WriteLine($"Wrote {groups} groups (seed {seed}) under {Path.GetFullPath(contentRoot)}.");
             return 0;
         }

@@ -146,6 +146,12 @@ internal sealed class DrawListRenderer(TextureCache textures, RaylibFonts fonts)
             uv.Width * texture.Width,
             uv.Height * texture.Height);
         var tint = ToRaylib(command.Color);
+        var opacity = textures.Opacity(command.Texture);
+        if (opacity < 1f)
+        {
+            tint.A = (byte)(tint.A * opacity);
+        }
+
         if (command.Lightmap is { } lightmapAsset)
         {
             if (textures.Get(lightmapAsset) is { } lightmap)

@@ -5,8 +5,8 @@ using RaylibApi = Raylib_cs.Raylib;
 namespace Zelvo.Engine.Raylib.Rendering;
 
 /// <summary>
-/// Decodes PNG and JPEG pictures with raylib's image loader, which needs no window and keeps no
-/// state between calls, so it runs on any thread.
+/// Decodes PNG and JPEG pictures, with their mipmap chains, with raylib's image functions, which
+/// need no window and keep no state between calls, so they run on any thread.
 /// </summary>
 internal sealed class RaylibPictureDecoder : IPictureDecoder
 {
@@ -49,6 +49,11 @@ internal sealed class RaylibPictureDecoder : IPictureDecoder
         {
             image = WithAlpha(image);
         }
+
+        // The mipmap chain is made here too, on the CPU, and uploaded with the picture: made by the
+        // driver at upload it is on the main thread, where a software renderer takes a quarter of a
+        // second for the menu's pictures alone, on its first frame.
+        RaylibApi.ImageMipmaps(ref image);
 
         Interlocked.Increment(ref mHeld);
         Interlocked.Increment(ref mDecodes);

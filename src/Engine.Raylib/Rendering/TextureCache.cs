@@ -19,6 +19,8 @@ namespace Zelvo.Engine.Raylib.Rendering;
 /// a frame that uploaded nothing else: a game that loads its next pictures during play then shows
 /// them with no upload in that frame. The pixels are released as soon as they are uploaded. A
 /// picture that cannot be decoded is reported once, at its first draw, as an error, and not drawn.
+/// A picture that was left out of a frame fades in over <see cref="FadeInSeconds"/> once it can be
+/// drawn, rather than popping in over an empty panel.
 /// </remarks>
 internal sealed class TextureCache : IDisposable
 {
@@ -27,7 +29,14 @@ internal sealed class TextureCache : IDisposable
 
     // Textures decoding ahead, in the order they were made, until uploaded, destroyed or drawn.
     private readonly Queue<EngineTexture> mDecodingAhead = new();
+
+    // Textures left out of a frame while decoding, and when those drawn since began to show.
+    private readonly HashSet<EngineTexture> mDeferred = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, double> mFadeStarts = new(ReferenceEqualityComparer.Instance);
     private int mUploadsSeen;
+
+    /// <summary>How long a picture that had to be left out of a frame takes to fade in.</summary>
+    public const double FadeInSeconds = 0.25;
 
     public TextureCache()
     {
@@ -113,6 +122,7 @@ internal sealed class TextureCache : IDisposable
             if (asset.IsDecoding)
             {
                 DeferredDraws++;
+                mDeferred.Add(asset);
                 return null;
             }
 
@@ -121,6 +131,34 @@ internal sealed class TextureCache : IDisposable
         }
 
         return texture;
+    }
+
+    /// <summary>
+    /// How opaque <paramref name="asset"/> is drawn now, 0 to 1: below 1 only while a picture that
+    /// was left out of a frame fades in, from its first draw on.
+    /// </summary>
+    public float Opacity(EngineTexture asset)
+    {
+        if (mDeferred.Count == 0 || !mDeferred.Contains(asset))
+        {
+            return 1f;
+        }
+
+        var now = RaylibApi.GetTime();
+        if (!mFadeStarts.TryGetValue(asset, out var start))
+        {
+            mFadeStarts[asset] = start = now;
+        }
+
+        var shown = (now - start) / FadeInSeconds;
+        if (shown < 1)
+        {
+            return (float)Math.Max(0, shown);
+        }
+
+        mDeferred.Remove(asset);
+        mFadeStarts.Remove(asset);
+        return 1f;
     }
 
     /// <summary>Releases every texture.</summary>
@@ -134,6 +172,8 @@ internal sealed class TextureCache : IDisposable
 
         mTextures.Clear();
         mDecodingAhead.Clear();
+        mDeferred.Clear();
+        mFadeStarts.Clear();
     }
 
     private void Add(EngineTexture asset, RaylibTexture? texture)
@@ -159,8 +199,10 @@ internal sealed class TextureCache : IDisposable
             return null;
         }
 
-        // Bilinear for scaled pictures; clamped so edge texels do not bleed in from the far side.
-        RaylibApi.SetTextureFilter(texture, TextureFilter.Bilinear);
+        // Mipmapped (the decoder made the chain) and trilinear: a picture drawn smaller than its
+        // pixels (a small window) stays sharp instead of aliasing; clamped so edge texels do not
+        // bleed in from the far side.
+        RaylibApi.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         RaylibApi.SetTextureWrap(texture, TextureWrap.Clamp);
         Uploads++;
         Count++;
@@ -195,6 +237,8 @@ internal sealed class TextureCache : IDisposable
 
     private void OnTextureDestroyed(EngineTexture asset)
     {
+        mDeferred.Remove(asset);
+        mFadeStarts.Remove(asset);
         if (mTextures.Remove(asset, out var texture))
         {
             Release(texture);

@@ -11,4 +11,5 @@ public enum KeyCode
     LeftArrow, RightArrow, UpArrow, DownArrow,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     Home, End,
+    KeypadPlus, KeypadMinus,
 }

@@ -11,4 +11,7 @@ public enum PointerChangeKind
 
     /// <summary>Its button went up (a touch ended).</summary>
     Up,
+
+    /// <summary>The wheel turned (a two-finger scroll): <see cref="PointerChange.Scroll"/> notches, positive away from the user.</summary>
+    Scroll,
 }

@@ -15,7 +15,10 @@ namespace Zelvo.Engine.UI;
 /// hit graphic; its release to the <see cref="IPointerUpHandler"/> found from the graphic first hit;
 /// and a click to the <see cref="IPointerClickHandler"/> found the same way when the release finds
 /// the same one and the pointer never moved <see cref="DragThreshold"/> pixels from where it went
-/// down. Keys go to the <see cref="IKeyDownHandler"/> found walking up from
+/// down. Once the pointer has moved that far the press is a drag: each move goes to the
+/// <see cref="IDragHandler"/> found from the graphic first hit, the first with the whole way from
+/// the press. A wheel turn goes to the
+/// <see cref="IScrollHandler"/> found walking up from the graphic under the pointer. Keys go to the <see cref="IKeyDownHandler"/> found walking up from
 /// <see cref="SelectedObject"/>, typed text to the <see cref="ITextInputHandler"/> found the same way. Disabled behaviours are passed over; a handler that throws is
 /// reported and the event system carries on.
 /// </remarks>
@@ -29,6 +32,7 @@ public sealed class EventSystem : Behaviour
     private bool mPressed;
     private IPointerClickHandler? mPressClick;
     private IPointerUpHandler? mPressUp;
+    private IDragHandler? mPressDrag;
 
     /// <summary>Creates the component; use <see cref="GameObject.AddComponent{T}"/>.</summary>
     public EventSystem()
@@ -70,11 +74,33 @@ public sealed class EventSystem : Behaviour
     /// <summary>Handles one pointer change; the host's UI calls it for each change of the frame.</summary>
     internal void Process(PointerChange change, UISystem ui)
     {
+        mPointer.Delta = change.Position - mPointer.Position;
         mPointer.Position = change.Position;
         switch (change.Kind)
         {
             case PointerChangeKind.Move:
+                var wasDragging = mPointer.IsDragging;
                 TrackDrag();
+                if (mPointer.IsDragging && !wasDragging)
+                {
+                    // The drag's first step covers the way from the press, so nothing below the threshold is lost.
+                    mPointer.Delta = mPointer.Position - mPointer.PressPosition;
+                }
+
+                if (mPointer.IsDragging && mPressDrag is not null && !((Component)mPressDrag).IsDestroyed && mPointer.Delta != Vector2.Zero)
+                {
+                    Send(mPressDrag, static (h, e) => h.OnDrag(e));
+                }
+
+                break;
+            case PointerChangeKind.Scroll:
+                mPointer.ScrollDelta = change.Scroll;
+                if (FindHandler<IScrollHandler>(ui.Raycast(change.Position)?.GameObject) is { } scroll)
+                {
+                    Send(scroll, static (h, e) => h.OnScroll(e));
+                }
+
+                mPointer.ScrollDelta = 0;
                 break;
             case PointerChangeKind.Down:
                 PointerDown(ui.Raycast(change.Position));
@@ -119,6 +145,7 @@ public sealed class EventSystem : Behaviour
         mPressed = true;
         mPressClick = FindHandler<IPointerClickHandler>(start);
         mPressUp = FindHandler<IPointerUpHandler>(start);
+        mPressDrag = FindHandler<IDragHandler>(start);
         var down = FindHandler<IPointerDownHandler>(start);
         var target = (mPressClick ?? (object?)down) as Component;
         mPointer.PressTarget = target?.GameObject;
@@ -155,6 +182,7 @@ public sealed class EventSystem : Behaviour
         mPressed = false;
         mPressClick = null;
         mPressUp = null;
+        mPressDrag = null;
         mPointer.PressTarget = null;
         mPointer.IsDragging = false;
     }

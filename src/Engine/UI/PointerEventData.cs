@@ -12,6 +12,12 @@ public sealed class PointerEventData
     /// <summary>Where the pointer is, in window pixels from the lower-left corner.</summary>
     public Vector2 Position { get; internal set; }
 
+    /// <summary>How far the pointer moved at this event (a drag's step), in window pixels.</summary>
+    public Vector2 Delta { get; internal set; }
+
+    /// <summary>The wheel's notches at a scroll event; positive away from the user.</summary>
+    public float ScrollDelta { get; internal set; }
+
     /// <summary>Where the current press began.</summary>
     public Vector2 PressPosition { get; internal set; }
 

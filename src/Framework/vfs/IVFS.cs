@@ -61,7 +61,7 @@ public interface IVFS
     Task<T?> LoadAssetLocalOrWebAsync<T>(string assetPath)
         where T : EngineObject;
 
-    /// <summary>Gives back one use of the bundle holding the asset loaded with <paramref name="load_path"/>; its dependencies keep theirs.</summary>
+    /// <summary>Gives back the uses the load of <paramref name="load_path"/> took: one of the bundle holding the asset, and the one its opening took of each dependency.</summary>
     void RemoveUse(string load_path);
 
     /// <summary>The object template at <paramref name="assetPath"/>, or null when there is none.</summary>

@@ -344,7 +344,7 @@ public sealed class VFSKit : IVFS, IDisposable
         var info = AssetParseHelper.Parse(load_path, config, simplify: true);
         if (info.IsValid && config.FileMode == VFSMode.AssetBundle)
         {
-            mLoadedABMgr.RemoveUse(info.ABFileNameWithExtName!);
+            mLoadedABMgr.ReleaseAssetUse(info.ABFileNameWithExtName!);
         }
     }
 
@@ -353,9 +353,9 @@ public sealed class VFSKit : IVFS, IDisposable
     /// Nothing calls it on its own: a game calls it where unused bundles may go, such as after a scene change.
     /// </summary>
     /// <remarks>
-    /// Every asset load takes one use of its bundle and every <see cref="RemoveUse"/> gives one back, so
-    /// a bundle at 0 or below has nothing loaded from it still held. Dependencies are not released by
-    /// <see cref="RemoveUse"/>: their counts only grow, and they stay open.
+    /// Every asset load takes one use of its bundle and of its dependencies, and every
+    /// <see cref="RemoveUse"/> gives them back, so a bundle at 0 or below has nothing loaded from it
+    /// still held. A dependency keeps the one use of its own first opening.
     /// </remarks>
     public void GC() => mLoadedABMgr.GC();
 

@@ -37,6 +37,7 @@ public sealed partial class GamePlayUICtrl
     public const string TickPrefix = "tick_";
 
     private readonly List<string> mGameImagePaths = [];
+    private readonly HashSet<int> mReportedGroups = [];
 
     // The service the uses were taken from: it is given them back even after a soft restart made another.
     private IVFS? mVFS;
@@ -57,21 +58,53 @@ public sealed partial class GamePlayUICtrl
     /// <summary>The picture group folders in play order.</summary>
     public IReadOnlyList<string> GameImagePaths => mGameImagePaths;
 
+    // Shows group `Index`, or when it cannot be loaded the first group after it that can (each one
+    // that cannot is reported once, as an error, and skipped). With none left the game ends: as a
+    // win when the player got through every group that could be shown, else back to the menu; a
+    // message box tells the player either way.
+    private void SetImgsByIndex(int Index)
+    {
+        (string Group, Exception Failure)? last = null;
+        for (var index = Index; index < mGameImagePaths.Count; index++)
+        {
+            if (TryShowGroup(index, out var failure))
+            {
+                return;
+            }
+
+            last = (GroupId(index), failure!);
+        }
+
+        NoGroupLeft(last!.Value.Group, last.Value.Failure);
+    }
+
     // Shows group `Index`: its pictures, a tap area over each difference (listening on picture A only),
     // a fresh clock and the counter; then loads the group after it. The group is normally loaded
     // already; one whose load failed before is loaded now, so a failed load never shows stale pictures.
     // Nothing changes on screen when the group cannot be loaded or its "info.json" cannot be read.
-    private void SetImgsByIndex(int Index)
+    private bool TryShowGroup(int Index, out Exception? failure)
     {
-        if (mNextIndex != Index)
-        {
-            LoadNext(Index);
-        }
-
+        failure = null;
         var imgA = Required(img_a, "ImgA");
         var imgB = Required(img_b, "ImgB");
         var trigger = Required(go_trigger, "go_trigger");
-        var model = ParseInfo(Next_Info_Json!, InFolder(mNextFolder!, InfoFile));
+        GameImageItemModel model;
+        try
+        {
+            if (mNextIndex != Index)
+            {
+                LoadNext(Index);
+            }
+
+            model = ParseInfo(Next_Info_Json!, InFolder(mNextFolder!, InfoFile));
+        }
+        catch (Exception e) when (IsGroupFailure(e))
+        {
+            ReleaseNext();
+            ReportGroupFailure(Index, e);
+            failure = e;
+            return false;
+        }
 
         imgA.Sprite = Next_ImgA;
         imgB.Sprite = Next_ImgB;
@@ -104,11 +137,52 @@ public sealed partial class GamePlayUICtrl
         }
 
         mCurImageIndex = Index;
+        ClearPictureEffects();
+        ResetZoom();
+        UpdateOpponentCap();
         XLog.Print("当前组共有不同标记数：" + differences.Length.ToString(CultureInfo.InvariantCulture));
         if (Index + 1 < mGameImagePaths.Count)
         {
-            LoadNext(Index + 1);
+            try
+            {
+                LoadNext(Index + 1);
+            }
+            catch (Exception e) when (IsGroupFailure(e))
+            {
+                // Loaded again when it is due, and skipped then if it still fails.
+                ReportGroupFailure(Index + 1, e);
+            }
         }
+
+        return true;
+    }
+
+    private static bool IsGroupFailure(Exception e) => e is VFSException or JsonException or IOException or InvalidDataException;
+
+    private string GroupId(int index) => mGameImagePaths[index][GroupFolderPrefix.Length..];
+
+    // Once per group and game: a group that failed ahead is not reported again when it is due.
+    private void ReportGroupFailure(int index, Exception failure)
+    {
+        if (mReportedGroups.Add(index))
+        {
+            XLog.PrintE($"[Miravel] The picture group {GroupId(index)} could not be loaded and is skipped: {failure.Message}");
+        }
+    }
+
+    private void NoGroupLeft(string group, Exception failure)
+    {
+        Problems.GameProblems.GroupFailed(group, failure.Message);
+        if (mShownFolder is not null)
+        {
+            SendResult(win: true, mCurScore);
+            return;
+        }
+
+        IsPlaying = false;
+        mResultSent = true;
+        SendProgress(PlayProgress.Closed, mCurScore);
+        CloseMe();
     }
 
     // Loads group `index` into Next_*, replacing (and giving back) what was loaded ahead. A failure

@@ -33,6 +33,7 @@ public sealed partial class GamePlayUICtrl
 
         mPausePanel = (UIEntity)UIKit.I.OpenUI(PauseUIName, this, use_mask: true, close_by_mask: false);
         IsPaused = true;
+        SuspendOpponents();
     }
 
     /// <summary>Closes the pause panel (and the settings panel it opened) and lets the clock run again.</summary>
@@ -45,6 +46,7 @@ public sealed partial class GamePlayUICtrl
 
         ClosePanels();
         IsPaused = false;
+        ResumeOpponents();
     }
 
     /// <summary>Opens the settings panel over the pause panel, unless it is open.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Miravel.Games.Records;
 using Zelvo;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Objects;
@@ -15,16 +16,21 @@ namespace Miravel.Games;
 /// <see cref="ResultOpenUIParam"/> and closes itself. "btn_Close" closes it without a result.
 /// Finds, misses (taps on a picture away from its tap areas), completed groups and the clock's
 /// last five seconds sound on the effects track (<see cref="GameSound"/>); the result screen sounds the outcome.
+/// Every tap shows: a miss leaves a fading mark, a find pulses its ring, and three misses within two
+/// seconds lock the taps for a second. The computer opponents of the NPC list find differences
+/// beside the player in the strip; three hints a game ring an unfound difference; the wheel, + / -
+/// and dragging zoom and pan both pictures. None of it changes the scoring.
 /// Escape pauses: the clock stops and the pause panel offers Resume, Settings and Quit to menu.
 /// </summary>
 /// <remarks>
 /// Open it with <c>UIKit.I.OpenUI(typeof(GamePlayUICtrl), new OpenUIParam { UIName = "gameplay", Param = ... })</c>.
 /// The picture groups are loaded through the VFS: a group's pictures are loaded right after the
 /// group before it is shown, so moving on needs no load, and every use the screen takes is given
-/// back once it no longer shows that group and when it closes. A failing load or a malformed
-/// "info.json" is not caught here: it fails the step that met it, the frame reports it (the
-/// message names the file), and the game on screen goes on unchanged; a group that could not be
-/// loaded ahead is loaded again when it is due. Main thread only.
+/// back once it no longer shows that group and when it closes. A group that cannot be loaded (a
+/// missing or damaged file, a malformed "info.json") is reported once as an error naming the file
+/// and skipped: a group that failed ahead is loaded again when it is due, and the game moves on to
+/// the next group that loads; with none left the game ends (as a win when every group that could be
+/// shown was completed, else back to the menu) and a message box tells the player. Main thread only.
 /// </remarks>
 [UIController(UIName, EnableUpdate = true)]
 public sealed partial class GamePlayUICtrl : UIController
@@ -96,16 +102,17 @@ public sealed partial class GamePlayUICtrl : UIController
     [UIInject("go_error")]
     public GameObject? go_error;
 
-    /// <summary>The score; setting it also shows it in <see cref="txt_score"/>.</summary>
+    /// <summary>The score; <see cref="txt_score"/> counts up to it over the next frames (and drops to a lower one at once).</summary>
     public int mCurScore
     {
         get => mScore;
         private set
         {
             mScore = value;
-            if (txt_score is not null)
+            if (value <= mShownScore)
             {
-                txt_score.Content = value.ToString(CultureInfo.InvariantCulture);
+                mShownScore = value;
+                ShowScore(value);
             }
         }
     }
@@ -118,6 +125,9 @@ public sealed partial class GamePlayUICtrl : UIController
 
     /// <summary>The index of the group on screen; -1 before the first is shown.</summary>
     public int mCurImageIndex { get; private set; } = -1;
+
+    /// <summary>The differences found in this game, over all its groups.</summary>
+    public int FoundInGame => mFoundInGame;
 
     /// <summary>Whether a game runs: from its start until it is lost, or until this UI is gone after a win.</summary>
     public bool IsPlaying { get; private set; }
@@ -148,7 +158,7 @@ public sealed partial class GamePlayUICtrl : UIController
 
         var npcs = args.NPCInfos is null ? [] : new List<NPCInfo>(args.NPCInfos);
         XLog.Print("NPC数量：" + npcs.Count.ToString(CultureInfo.InvariantCulture));
-        mOpenUIArgs = new GamePlayUIOpenParam { NPCInfos = npcs, Img_IDs = args.Img_IDs };
+        mOpenUIArgs = new GamePlayUIOpenParam { NPCInfos = npcs, Img_IDs = args.Img_IDs, DailyDate = args.DailyDate };
     }
 
     /// <inheritdoc />
@@ -158,10 +168,13 @@ public sealed partial class GamePlayUICtrl : UIController
         go_trigger?.SetActive(false);
         go_error?.SetActive(false);
         go_tick_tpl?.SetActive(false);
+        go_hint?.SetActive(false);
+        go_lock?.SetActive(false);
 
         // A tap on a picture that reaches the picture itself found no difference.
-        img_a?.GetComponent<XButton>()?.OnClick.AddListener(OnMissTapped);
-        img_b?.GetComponent<XButton>()?.OnClick.AddListener(OnMissTapped);
+        img_a?.GetComponent<XButton>()?.OnClick.AddListener(() => OnPictureTapped(img_a));
+        img_b?.GetComponent<XButton>()?.OnClick.AddListener(() => OnPictureTapped(img_b));
+        ListenForZoom();
     }
 
     /// <inheritdoc />
@@ -177,6 +190,12 @@ public sealed partial class GamePlayUICtrl : UIController
         if (HandlePauseKey())
         {
             return;
+        }
+
+        if (IsPlaying && !mResultSent)
+        {
+            UpdateFeedback(EngineHost.Current.Time.DeltaTime);
+            HandleZoomKeys();
         }
 
         var shown = mCurTimer_show;
@@ -212,6 +231,7 @@ public sealed partial class GamePlayUICtrl : UIController
         }
 
         IsPlaying = false;
+        RecordGroup(completed: false);
         SendResult(win: false, mCurScore > 0 ? mCurScore / 2 : 0);
     }
 
@@ -239,19 +259,24 @@ public sealed partial class GamePlayUICtrl : UIController
         StartGame();
     }
 
+    // The first group is loaded as it is shown, so a first group that cannot be loaded is skipped like any other.
     private void StartGame()
     {
-        LoadNext(0);
         ResetClock();
         IsPlaying = true;
+        StartOpponents();
+        ShowHints();
         SetImgsByIndex(0);
-        SendProgress(PlayProgress.Playing, 0);
+        if (!mResultSent)
+        {
+            SendProgress(PlayProgress.Playing, 0);
+        }
     }
 
     // A tap on the tap area of difference `index` of the group on screen.
     private void OnSignTapped(int index)
     {
-        if (IsPlaying && !IsPaused && !mClickedList.Contains(index))
+        if (IsPlaying && !IsPaused && !IsLocked && !mClickedList.Contains(index))
         {
             mClickedList.Add(index);
             Event_OnSignClicked(index);
@@ -278,6 +303,8 @@ public sealed partial class GamePlayUICtrl : UIController
         var triggerName = TriggerPrefix + index.ToString(CultureInfo.InvariantCulture);
         RemoveLastNamed(imgA.Transform, triggerName);
         RemoveLastNamed(imgB.Transform, triggerName);
+        EndHint(index);
+        OnFoundFeedback(index);
 
         if (mClickedList.Count < mCurImageModel.Infos.Length)
         {
@@ -287,6 +314,7 @@ public sealed partial class GamePlayUICtrl : UIController
         }
 
         XLog.Print("全点完了");
+        RecordGroup(completed: true);
         if (mCurImageIndex + 1 < mGameImagePaths.Count)
         {
             XLog.Print("切下一组图");
@@ -302,14 +330,6 @@ public sealed partial class GamePlayUICtrl : UIController
         SendResult(win: true, mCurScore);
     }
 
-    private void OnMissTapped()
-    {
-        if (IsPlaying && !IsPaused)
-        {
-            GameSound.PlayEffect(GameSound.Miss);
-        }
-    }
-
     private void ResetClock()
     {
         mCurTimer = SecondsPerGroup;
@@ -323,6 +343,8 @@ public sealed partial class GamePlayUICtrl : UIController
         {
             txt_timer.Content = seconds.ToString(CultureInfo.InvariantCulture);
         }
+
+        ShowClockWarning();
     }
 
     // Opens the result UI and closes this one. This UI closes even when the result cannot be opened
@@ -335,15 +357,41 @@ public sealed partial class GamePlayUICtrl : UIController
         }
 
         mResultSent = true;
+        GameRecords.I.GameEnded(win, score, mOpenUIArgs?.DailyDate);
         SendProgress(win ? PlayProgress.Won : PlayProgress.Lost, score);
         try
         {
-            UIKit.I.OpenUI(ResultUIName, new ResultOpenUIParam { PlayerName = "", WinGame = win, Score = score });
+            UIKit.I.OpenUI(ResultUIName, new ResultOpenUIParam
+            {
+                PlayerName = "",
+                WinGame = win,
+                Score = score,
+                Found = mFoundInGame,
+                HintsUsed = HintsUsed,
+                Opponents = OpponentResults(),
+            });
         }
         finally
         {
             CloseMe();
         }
+    }
+
+    // The group on screen in the player's records: the points found in it, and its stars when completed.
+    private void RecordGroup(bool completed)
+    {
+        if (mCurImageIndex < 0)
+        {
+            return;
+        }
+
+        var differences = mCurImageModel.Infos?.Length ?? 0;
+        GameRecords.I.GroupPlayed(
+            mGameImagePaths[mCurImageIndex][GroupFolderPrefix.Length..],
+            mClickedList.Count * ScorePerHit,
+            completed,
+            mCurTimer,
+            SecondsPerGroup + (SecondsPerHit * differences));
     }
 
     private void SendProgress(string state, long score) =>

@@ -10,6 +10,9 @@ public sealed class GamePlayUIOpenParam
     /// <summary>Comma-separated picture group ids in play order ("12,7,30" names three groups); null plays nothing.</summary>
     public string? Img_IDs;
 
+    /// <summary>The day ("yyyy-MM-dd") of the daily game this is, whose best score is kept apart; null or "" for any other game.</summary>
+    public string? DailyDate;
+
     /// <summary>Appends an opponent, creating <see cref="NPCInfos"/> when it is null.</summary>
     public void AddNPC(string name, string head, int lv)
     {

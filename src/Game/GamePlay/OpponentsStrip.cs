@@ -16,10 +16,11 @@ namespace Miravel.Games;
 /// <remarks>
 /// Cards are copies of <see cref="RowTemplate"/> (kept hidden), laid out from left to right under
 /// this object, <see cref="RowSpacing"/> apart, in the order the players were added. The template's
-/// children are found by name: "Head" (an <see cref="XImage"/>), "Initial", "Name", "Found" and
-/// "Score" (texts), "Left" (an object shown once the player left); each may be left out. The
-/// found count and the score are shown through the string tables' "strip_found" and
-/// "strip_score" formats ("{0}" is the number), the name of a player who left with "strip_left".
+/// children are found by name: "Head" (an <see cref="XImage"/>), "Initial", "Name", "Level", "Found"
+/// and "Score" (texts), "Left" (an object shown once the player left); each may be left out. The
+/// found count, the score and a level are shown through the string tables' "strip_found",
+/// "strip_score" and "strip_level" formats ("{0}" is the number), the name of a player who left
+/// with "strip_left".
 /// The strip hides itself while it holds no card. Main thread only.
 /// </remarks>
 public sealed class OpponentsStrip : Behaviour
@@ -85,6 +86,15 @@ public sealed class OpponentsStrip : Behaviour
         row.Score = score;
         SetText(row, "Found", Format("strip_found", found));
         SetText(row, "Score", Format("strip_score", score));
+    }
+
+    /// <summary>Shows <paramref name="level"/> on the card of <paramref name="id"/> (a computer opponent's); an unknown id is skipped.</summary>
+    public void SetLevel(string id, int level)
+    {
+        if (Find(id) is { } row)
+        {
+            SetText(row, "Level", Format("strip_level", level));
+        }
     }
 
     /// <summary>Marks the card of <paramref name="id"/> as a player who left; an unknown id is skipped.</summary>

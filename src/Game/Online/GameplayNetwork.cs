@@ -72,11 +72,14 @@ public sealed class GameplayNetwork
         mTimeout_timer = TimeMachine.I.AddTimerPlane(timeout, OnTimeout);
     }
 
-    /// <summary>Leaves the matchmaker, disarms the time limit and unhooks match notices.</summary>
+    /// <summary>Leaves the matchmaker (when the socket is connected), disarms the time limit and unhooks match notices.</summary>
     public async void CancelMatching()
     {
         var manager = Manager();
-        if (mMatchmakerTicket is { } ticket)
+
+        // The server drops a lost connection's tickets: over a closed socket there is nothing to remove,
+        // and trying would only fail the cancel.
+        if (mMatchmakerTicket is { } ticket && manager.IsSocketConnected)
         {
             await manager.CancelMatching(ticket);
         }

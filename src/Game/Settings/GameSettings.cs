@@ -5,8 +5,8 @@ using Zelvo.Engine.Hosting;
 namespace Miravel.Games.Settings;
 
 /// <summary>
-/// The player's settings: music and effects volume and mute, the language and whether the guide was
-/// seen, kept in "settings.json" in the app's folder of the persistent data folder.
+/// The player's settings: music and effects volume and mute, the language, whether the guide was
+/// seen, and the window's size and full-screen state, kept in "settings.json" in the app's folder of the persistent data folder.
 /// </summary>
 /// <remarks>
 /// <para>One per process (<see cref="I"/>, kept by <see cref="XProcess"/>): a soft restart keeps it. It
@@ -38,6 +38,9 @@ public sealed class GameSettings
     private bool mEffectsMuted;
     private string mLanguage = "";
     private bool mGuideSeen;
+    private int mWindowWidth;
+    private int mWindowHeight;
+    private bool mFullScreen;
 
     private GameSettings(string path)
     {
@@ -95,6 +98,15 @@ public sealed class GameSettings
         set => Set(ref mGuideSeen, value);
     }
 
+    /// <summary>The window's width in window pixels when not full screen; 0 until a window was closed (the app's own size).</summary>
+    public int WindowWidth => mWindowWidth;
+
+    /// <summary>The window's height in window pixels when not full screen; 0 until a window was closed.</summary>
+    public int WindowHeight => mWindowHeight;
+
+    /// <summary>Whether the window was full screen when last seen.</summary>
+    public bool FullScreen => mFullScreen;
+
     /// <summary>The music's volume as heard: 0 when muted.</summary>
     public float MusicLevel => mMusicMuted ? 0f : mMusicVolume;
 
@@ -107,6 +119,39 @@ public sealed class GameSettings
         ArgumentNullException.ThrowIfNull(regionName);
         Language = regionName;
         XI18N.I.UseRegion(regionName);
+    }
+
+    /// <summary>Keeps the window's windowed size and whether it is full screen, in one write (none when nothing changed).</summary>
+    public void KeepWindow(int width, int height, bool fullScreen)
+    {
+        if (width <= 0 || height <= 0 || (width == mWindowWidth && height == mWindowHeight && fullScreen == mFullScreen))
+        {
+            return;
+        }
+
+        (mWindowWidth, mWindowHeight, mFullScreen) = (width, height, fullScreen);
+        Save();
+        Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// The window kept in the settings file of the app whose persistent data folder is
+    /// <paramref name="persistentDataPath"/>, read before anything else starts (the window opens
+    /// first); null when there is none, or the file cannot be read (its reading at first use says why).
+    /// </summary>
+    public static (int Width, int Height, bool FullScreen)? KeptWindow(string persistentDataPath)
+    {
+        try
+        {
+            var file = JsonSerializer.Deserialize<SettingsFile>(File.ReadAllBytes(FilePathIn(persistentDataPath)));
+            return file is { WindowWidth: > 0 and var width, WindowHeight: > 0 and var height }
+                ? (width, height, file.FullScreen ?? false)
+                : null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Switches the string tables to the kept language, when the player chose one.</summary>
@@ -151,6 +196,9 @@ public sealed class GameSettings
         settings.mEffectsMuted = file.EffectsMuted ?? false;
         settings.mLanguage = file.Language ?? "";
         settings.mGuideSeen = file.GuideSeen ?? false;
+        settings.mWindowWidth = Math.Max(0, file.WindowWidth ?? 0);
+        settings.mWindowHeight = Math.Max(0, file.WindowHeight ?? 0);
+        settings.mFullScreen = file.FullScreen ?? false;
         return settings;
     }
 
@@ -169,6 +217,9 @@ public sealed class GameSettings
                 EffectsMuted = mEffectsMuted,
                 Language = mLanguage,
                 GuideSeen = mGuideSeen,
+                WindowWidth = mWindowWidth > 0 ? mWindowWidth : null,
+                WindowHeight = mWindowHeight > 0 ? mWindowHeight : null,
+                FullScreen = mWindowWidth > 0 ? mFullScreen : null,
             };
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
@@ -197,7 +248,9 @@ public sealed class GameSettings
         }
     }
 
-    private static string DefaultFilePath() => Path.Combine(EngineHost.Current.App.PersistentDataPath, Setup.Framework_LocalStorage_App, FileName);
+    private static string DefaultFilePath() => FilePathIn(EngineHost.Current.App.PersistentDataPath);
+
+    private static string FilePathIn(string persistentDataPath) => Path.Combine(persistentDataPath, Setup.Framework_LocalStorage_App, FileName);
 
     // NaN keeps the value there is; everything else lands in 0..1.
     private static float ClampVolume(float value, float fallback) => float.IsNaN(value) ? fallback : Math.Clamp(value, 0f, 1f);

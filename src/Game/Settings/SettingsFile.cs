@@ -14,4 +14,10 @@ internal sealed class SettingsFile
     public string? Language { get; set; }
 
     public bool? GuideSeen { get; set; }
+
+    public int? WindowWidth { get; set; }
+
+    public int? WindowHeight { get; set; }
+
+    public bool? FullScreen { get; set; }
 }

@@ -1,4 +1,5 @@
 using Zelvo;
+using Zelvo.VFSKit;
 
 namespace Miravel.Games.Updates;
 
@@ -10,4 +11,8 @@ public static class ContentUpdates
 
     /// <summary>The content version: the data version, and ".patch" once a content release is applied ("1", "1.3").</summary>
     public static string Version => ContentUpdateFlow.ContentVersionText;
+
+    /// <summary>Shows the check that runs at start on the update screen (the framework's <see cref="ContentUpdateFlow.StartCheckScreen"/>).</summary>
+    internal static void ShowStartCheck(ContentUpdater updater, Task<UpdateOutcome> check) =>
+        UIKit.I.OpenUI<UpdateUICtrl>(new StartUpdateCheck(updater, check));
 }

@@ -13,7 +13,14 @@ namespace Miravel.Games.Updates;
 /// progress (files and bytes, a bar). A new release is applied with a soft restart, the window kept;
 /// anything else shows the player one line in the language the game shows, and Close.
 /// </summary>
-/// <remarks>Open it with <c>UIKit.I.OpenUI&lt;UpdateUICtrl&gt;()</c> (Lua: <see cref="ContentUpdates.Check"/>). Main thread only.</remarks>
+/// <remarks>
+/// <para>Open it with <c>UIKit.I.OpenUI&lt;UpdateUICtrl&gt;()</c> (Lua: <see cref="ContentUpdates.Check"/>).
+/// Opened with a <see cref="StartUpdateCheck"/> it follows the check start-up runs before the menu
+/// instead: it closes when nothing is new, and a line for the player (offline, a failure, an app too
+/// old) comes back over the menu once the game has started, closing by itself after
+/// <see cref="StartNoticeSeconds"/>. Opened with an <see cref="UpdateOutcome"/> it shows only that line.</para>
+/// <para>Main thread only.</para>
+/// </remarks>
 [UIController(UIName)]
 public sealed class UpdateUICtrl : UIController
 {
@@ -42,6 +49,11 @@ public sealed class UpdateUICtrl : UIController
     [UIInject("go_close")]
     public GameObject? go_close;
 
+    /// <summary>How long a line about the check at start stays over the menu unless closed.</summary>
+    public const double StartNoticeSeconds = 6;
+
+    private object? mParam;
+
     /// <summary>The outcome of the last check this screen ran; null while it runs.</summary>
     public UpdateOutcome? Outcome { get; private set; }
 
@@ -49,8 +61,25 @@ public sealed class UpdateUICtrl : UIController
     [ButtonOnClick("btn_close")]
     public void OnCloseClicked() => CloseMe();
 
-    /// <summary>Starts the check once the screen is up (it is opened without a parameter, so no open message comes).</summary>
-    protected override void XStart() => _ = RunAsync();
+    /// <inheritdoc />
+    public override void OnOpenUIMessage(object? Param) => mParam = Param;
+
+    /// <summary>Once the screen is up: runs a check, follows the one start-up runs, or shows the line of one that ended.</summary>
+    protected override void XStart()
+    {
+        switch (mParam)
+        {
+            case StartUpdateCheck start:
+                _ = FollowStartAsync(start);
+                break;
+            case UpdateOutcome outcome:
+                _ = NoticeAsync(outcome);
+                break;
+            default:
+                _ = RunAsync();
+                break;
+        }
+    }
 
     private static string Kilobytes(long bytes) => (bytes / 1024.0).ToString("0.0", CultureInfo.InvariantCulture);
 
@@ -64,13 +93,7 @@ public sealed class UpdateUICtrl : UIController
             return;
         }
 
-        updater.Progress += progress =>
-        {
-            Show(
-                UpgradeLanguage.In(ContentUpdateFlow.PlayerLanguage, nameof(UpgradeLanguage.Upgrade_Downloading)),
-                $"{progress.FilesDone}/{progress.FilesTotal} · {Kilobytes(progress.BytesDone)}/{Kilobytes(progress.BytesTotal)} KB");
-            SetBar(progress.BytesTotal == 0 ? 1 : (float)progress.BytesDone / progress.BytesTotal);
-        };
+        updater.Progress += ShowProgress;
         var outcome = await ContentUpdateFlow.CheckAsync(updater, restartWhenApplied: false);
         Finish(outcome);
         if (outcome.Result == UpdateResult.Applied)
@@ -79,6 +102,50 @@ public sealed class UpdateUICtrl : UIController
             await EngineHost.Current.Timers.Delay(RestartDelaySeconds);
             XCore.I.RestartAppInApp();
         }
+    }
+
+    private async Task FollowStartAsync(StartUpdateCheck start)
+    {
+        Show(UpgradeLanguage.In(ContentUpdateFlow.PlayerLanguage, nameof(UpgradeLanguage.CheckUpgrade)), "");
+        SetBar(0);
+        start.Updater.Progress += ShowProgress;
+        var outcome = await start.Check;
+        start.Updater.Progress -= ShowProgress;
+        if (outcome.Result == UpdateResult.Applied)
+        {
+            // The framework soft-restarts onto it in a moment.
+            Finish(outcome);
+            SetBar(1);
+            return;
+        }
+
+        CloseMe();
+        if (outcome.Result == UpdateResult.UpToDate)
+        {
+            return;
+        }
+
+        // The game's start-up opens the menu right after this; the line comes over it.
+        await EngineHost.Current.Frames.NextFrame();
+        UIKit.I.OpenUI<UpdateUICtrl>(outcome);
+    }
+
+    private async Task NoticeAsync(UpdateOutcome outcome)
+    {
+        Finish(outcome);
+        await EngineHost.Current.Timers.Delay(StartNoticeSeconds);
+        if (!EngineObject.IsNull(entity) && !entity.IsDestroyed)
+        {
+            CloseMe();
+        }
+    }
+
+    private void ShowProgress(UpdateProgress progress)
+    {
+        Show(
+            UpgradeLanguage.In(ContentUpdateFlow.PlayerLanguage, nameof(UpgradeLanguage.Upgrade_Downloading)),
+            $"{progress.FilesDone}/{progress.FilesTotal} · {Kilobytes(progress.BytesDone)}/{Kilobytes(progress.BytesTotal)} KB");
+        SetBar(progress.BytesTotal == 0 ? 1 : (float)progress.BytesDone / progress.BytesTotal);
     }
 
     private void Finish(UpdateOutcome outcome)

@@ -3,6 +3,7 @@ using Miravel.Games;
 using Miravel.Games.Settings;
 using Zelvo.EndToEnd.Tests.Support;
 using Zelvo.Engine.Hosting;
+using Zelvo.Engine.Input;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Objects;
 using Zelvo.UIKits;
@@ -48,6 +49,35 @@ public sealed class SettingsStartTests : IDisposable
         Assert.Equal("米拉维尔", MenuTitle());
         Assert.Contains("[Miravel] Menu opened: 米拉维尔", second.Log.Log.Messages(LogLevel.Info));
         Assert.DoesNotContain(second.Log.Log.Messages(LogLevel.Warning), m => m.Contains("settings", StringComparison.OrdinalIgnoreCase));
+    }
+
+    [Fact]
+    public void Escape_closes_the_settings_panel_opened_from_the_menu_as_Done_does()
+    {
+        SeenGuide.Write(mData);
+        using var app = Launch();
+        for (var time = 1; time <= 2; time++)
+        {
+            Click(app.Host, Find(Menu(), "SettingsButton"));
+            Assert.NotNull(OpenUI(GamePlayUICtrl.SettingsUIName));
+            app.Host.Step();
+            Assert.NotNull(OpenUI(GamePlayUICtrl.SettingsUIName));
+
+            app.Host.Keyboard.Press(KeyCode.Escape);
+            app.Host.Step();
+            app.Host.Keyboard.Release(KeyCode.Escape);
+            app.Host.Step();
+
+            Assert.Null(OpenUI(GamePlayUICtrl.SettingsUIName));
+            Assert.Equal("Miravel", MenuTitle());
+        }
+
+        // With the panel gone, Escape on the menu does nothing.
+        app.Host.Keyboard.Press(KeyCode.Escape);
+        app.Host.Step();
+        app.Host.Keyboard.Release(KeyCode.Escape);
+        app.Host.Step();
+        Assert.NotNull(OpenUI("menu"));
     }
 
     [Fact]

@@ -215,10 +215,13 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
 
         gated.Open();
         StepUntil(window, () => !texture.IsDecoding);
-        var picture = window.Shoot(FullWindow(texture));
+        var fading = window.Shoot(FullWindow(texture));
 
+        // It fades in rather than popping in over the empty frame.
         Assert.Equal((0, 1, 0), (textures.MainThreadDecodes, textures.Uploads, textures.Decoder.Held));
-        AssertHalves(picture);
+        Assert.False(Picture.Near(fading[10, 10], new RaylibColor(230, 40, 40, 255)), "a picture left out of a frame popped in at once");
+        StepUntil(window, () => textures.Opacity(texture) >= 1f);
+        AssertHalves(window.Shoot(FullWindow(texture)));
     }
 
     [WindowFact]

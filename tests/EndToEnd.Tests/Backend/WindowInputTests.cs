@@ -31,6 +31,46 @@ public sealed class WindowInputTests
         Assert.Equal([$"3:down@{at}", $"4:up@{at}"], seen);
     }
 
+    [WindowTheory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_real_click_reaches_the_pointer_once_even_when_its_press_and_release_come_within_one_frame(int framesHeld)
+    {
+        Assert.True(XTest.Available, "libXtst.so.6 is missing (install the libxtst6 package).");
+        using var window = new TestWindow();
+        window.Host.Step();
+        var corner = RaylibApi.GetWindowPosition();
+        XTest.MoveTo((int)corner.X + 30, (int)corner.Y + 40);
+        window.Host.Step();
+        window.Host.Step();
+
+        var downs = 0;
+        var ups = 0;
+        XTest.Button(down: true);
+        for (var frame = 0; frame < framesHeld; frame++)
+        {
+            window.Host.Step();
+            Count();
+        }
+
+        XTest.Button(down: false);
+        for (var frame = 0; frame < 4; frame++)
+        {
+            window.Host.Step();
+            Count();
+        }
+
+        Assert.Equal((1, 1), (downs, ups));
+        Assert.Equal(new Vector2(30, TestWindow.Height - 40), window.Host.Pointer.Position);
+
+        void Count()
+        {
+            downs += window.Host.Pointer.GetButtonDown() ? 1 : 0;
+            ups += window.Host.Pointer.GetButtonUp() ? 1 : 0;
+        }
+    }
+
     [WindowFact]
     public void Keys_reach_the_keyboard_as_engine_key_codes()
     {
@@ -48,6 +88,22 @@ public sealed class WindowInputTests
         Assert.True(window.Host.Keyboard.GetKeyUp(KeyCode.A));
         Assert.True(window.Host.Keyboard.GetKey(KeyCode.Return));
         Assert.False(window.Host.Keyboard.GetKey(KeyCode.A));
+    }
+
+    [WindowFact]
+    public void A_wheel_turn_reaches_the_pointer_as_notches_for_one_frame_where_the_pointer_is()
+    {
+        using var window = new TestWindow();
+        window.Host.Step();
+
+        Inject(MouseWheelEvent, 0, 2);
+        window.Host.Step();
+        Assert.Equal(2f, window.Host.Pointer.ScrollDelta);
+        Assert.Contains(window.Host.Pointer.Changes, c => c.Kind == PointerChangeKind.Scroll && c.Scroll == 2f && c.Position == window.Host.Pointer.Position);
+
+        window.Host.Step();
+        Assert.Equal(0f, window.Host.Pointer.ScrollDelta);
+        Assert.DoesNotContain(window.Host.Pointer.Changes, c => c.Kind == PointerChangeKind.Scroll);
     }
 
     [WindowFact]
@@ -100,12 +156,14 @@ public sealed class WindowInputTests
     // Raylib's automation event types: what a key does, written into its input state.
     private const uint KeyUpEvent = 1;
     private const uint KeyDownEvent = 2;
+    private const uint MouseWheelEvent = 8;
 
-    private static unsafe void Inject(uint type, int key)
+    private static unsafe void Inject(uint type, int key, int second = 0)
     {
         AutomationEvent e = default;
         e.Type = type;
         e.Params[0] = key;
+        e.Params[1] = second;
         RaylibApi.PlayAutomationEvent(e);
     }
 }

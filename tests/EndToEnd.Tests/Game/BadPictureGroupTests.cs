@@ -5,8 +5,9 @@ namespace Zelvo.EndToEnd.Tests.Game;
 
 /// <summary>
 /// The real app on broken picture content: a copy of the game's content whose only picture group
-/// is broken, rebundled, and Play clicked in the window. The app says which file is wrong and
-/// runs on: the play screen it could not fill still closes, and the menu comes back.
+/// is broken, rebundled, and Play clicked in the window. The log says which file is wrong, the
+/// player is told in a message box that the game cannot go on, the play screen closes, and once the
+/// box is closed the menu is there again.
 /// </summary>
 public sealed class BadPictureGroupTests
 {
@@ -25,12 +26,12 @@ public sealed class BadPictureGroupTests
 
     [WindowTheory]
     [MemberData(nameof(Breakages))]
-    public void A_broken_group_is_logged_with_the_path_of_its_bad_file_and_the_app_runs_on(string breakage, string badFile)
+    public void A_broken_group_is_logged_with_the_path_of_its_bad_file_the_player_is_told_and_the_app_runs_on(string breakage, string badFile)
     {
         using var app = new RebundledApp(content => Break(content, breakage));
         var shot = Path.Combine(app.Folder, "last-frame.png");
         var play = TemplateLayout.Locate(Menu, "Panel/PlayButton", 1280, 720);
-        var close = TemplateLayout.Locate("Assets/UI/Gameplay/Gameplay.prefab", "TopBar/btn_Close", 1280, 720).Centre;
+        var close = TemplateLayout.Locate("Resources/Zelvo/Common/MsgBox_hor.prefab", "Panel/BtnNo", 1280, 720).Centre;
 
         var run = AppProcess.Run(
             ["--frames", $"{LastFrame}", "--click", $"{play.Centre.X},{play.Centre.Y}@{PlayFrame}", "--click", $"{close.X},{close.Y}@{CloseFrame}", "--screenshot", shot],
@@ -43,19 +44,35 @@ public sealed class BadPictureGroupTests
         Assert.Contains("[Miravel] New game with picture groups " + Group, run.Output, StringComparison.Ordinal);
         var errors = run.Errors.Split('\n').Where(l => l.StartsWith("[E] ", StringComparison.Ordinal)).ToArray();
         Assert.True(errors.Length == 1 && errors[0].Contains(badFile, StringComparison.OrdinalIgnoreCase), run.Errors);
+        Assert.Contains($"[Miravel] Told the player: Pictures missing: The picture group {Group} could not be loaded, so this game ends here.", run.Errors, StringComparison.Ordinal);
 
-        // Frames went on to the last one, which shows the menu again after the close button.
+        // Frames went on to the last one, which shows the menu again once the box's second button closed it.
         var last = Picture.Load(shot);
         var (x0, y0, _, _) = play.Inside(margin: 4);
         var button = TemplateLayout.ImageColor(Menu, "Panel/PlayButton");
         Assert.True(Picture.Near(last[x0, y0], button), $"the last frame shows {last[x0, y0]} where the menu's Play button ({button}) should be");
     }
 
-    // The game draws its groups from the generated list: it lists only the broken one.
-    private static void Break(string content, string breakage)
+    [WindowFact]
+    public void A_broken_group_is_skipped_and_the_game_goes_on_with_the_next_one()
+    {
+        using var app = new RebundledApp(content => Break(content, "pictures missing", alsoGood: true));
+        var play = TemplateLayout.Locate(Menu, "Panel/PlayButton", 1280, 720);
+
+        var run = AppProcess.Run(["--frames", "60", "--click", $"{play.Centre.X},{play.Centre.Y}@{PlayFrame}"], appFolder: app.Folder);
+
+        // The broken group was reported and skipped; the good one is on screen, and nobody was told.
+        Assert.True(run.ExitCode == 1, $"exit {run.ExitCode}: {run.Errors}");
+        Assert.Single(run.Errors.Split('\n'), l => l.StartsWith("[E] [Miravel] The picture group broken could not be loaded and is skipped", StringComparison.Ordinal));
+        Assert.Contains("当前组共有不同标记数：", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Told the player", run.Errors + run.Output, StringComparison.Ordinal);
+    }
+
+    // The game draws its groups from the generated list: it lists only the broken one (then a good one when asked).
+    private static void Break(string content, string breakage, bool alsoGood = false)
     {
         var lua = Path.Combine(content, "Assets", "Game", "Lua", "picture_groups.lua.txt");
-        File.WriteAllText(lua, $"return {{ \"{Group}\" }}\n");
+        File.WriteAllText(lua, alsoGood ? $"return {{ \"{Group}\", \"1\" }}\n" : $"return {{ \"{Group}\" }}\n");
         var good = Path.Combine(content, "Assets", "Arts", "GameImages", "1");
         var broken = Path.Combine(content, GroupFolder);
         Directory.CreateDirectory(broken);

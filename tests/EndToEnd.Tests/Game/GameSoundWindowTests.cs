@@ -86,7 +86,7 @@ public sealed class GameSoundWindowTests
     // The point of picture A farthest from every tap area, in window pixels.
     private static Vector2 AwayFromDifferences(Vector2[] differences)
     {
-        var imgA = GameWindow.Find(GameWindow.RequireUI(GamePlayUICtrl.UIName), "RectTrans_MainImageRoot/ImgA");
+        var imgA = GameWindow.Find(GameWindow.RequireUI(GamePlayUICtrl.UIName), "RectTrans_MainImageRoot/ViewA/ImgA");
         var best = Vector2.Zero;
         var bestDistance = 0f;
         for (var x = -400; x <= 400; x += 50)
@@ -116,7 +116,7 @@ public sealed class GameSoundWindowTests
 
     private static List<RectTransform> TapAreas()
     {
-        var imgA = GameWindow.Find(GameWindow.RequireUI(GamePlayUICtrl.UIName), "RectTrans_MainImageRoot/ImgA");
+        var imgA = GameWindow.Find(GameWindow.RequireUI(GamePlayUICtrl.UIName), "RectTrans_MainImageRoot/ViewA/ImgA");
         return imgA.Children
             .Where(t => t.GameObject.ActiveSelf && t.GameObject.Name.StartsWith(GamePlayUICtrl.TriggerPrefix, StringComparison.Ordinal))
             .OrderBy(t => int.Parse(t.GameObject.Name.AsSpan(GamePlayUICtrl.TriggerPrefix.Length), CultureInfo.InvariantCulture))

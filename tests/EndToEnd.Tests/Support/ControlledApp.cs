@@ -19,8 +19,8 @@ internal sealed partial class ControlledApp : IDisposable
     private readonly List<string> mLines = [];
     private readonly object mGate = new();
 
-    /// <summary>Starts the app with <paramref name="dataFolder"/> as its user data folder and <paramref name="environment"/> set.</summary>
-    public ControlledApp(string name, string dataFolder, IReadOnlyDictionary<string, string> environment)
+    /// <summary>Starts the app (its own build, or the copy in <paramref name="appFolder"/>) with <paramref name="dataFolder"/> as its user data folder and <paramref name="environment"/> set.</summary>
+    public ControlledApp(string name, string dataFolder, IReadOnlyDictionary<string, string> environment, string? appFolder = null)
     {
         Name = name;
 
@@ -31,12 +31,13 @@ internal sealed partial class ControlledApp : IDisposable
             SeenGuide.Write(persistent);
         }
 
-        var executable = Path.Combine(AppBuild.Folder, "Miravel.App.dll");
-        Assert.True(File.Exists(executable), $"The app is not built at {AppBuild.Folder}.");
+        var folder = appFolder ?? AppBuild.Folder;
+        var executable = Path.Combine(folder, "Miravel.App.dll");
+        Assert.True(File.Exists(executable), $"The app is not built at {folder}.");
         var start = new ProcessStartInfo("dotnet")
         {
             ArgumentList = { executable, "--control", "--no-warm-up" },
-            WorkingDirectory = AppBuild.Folder,
+            WorkingDirectory = folder,
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -116,6 +117,13 @@ internal sealed partial class ControlledApp : IDisposable
         return [.. lines.Skip(from)];
     }
 
+    /// <summary>Sends one command without waiting for its answer (a click on Quit, which ends the app before it answers).</summary>
+    public void SendOnly(string command)
+    {
+        mProcess.StandardInput.WriteLine(command);
+        mProcess.StandardInput.Flush();
+    }
+
     /// <summary>The window centres of the shown UI objects called <paramref name="names"/> (paths or their ends), in layout order.</summary>
     public IReadOnlyList<(int X, int Y)> Centres(params string[] names) =>
         [.. Send("rects " + string.Join(',', names))
@@ -166,6 +174,14 @@ internal sealed partial class ControlledApp : IDisposable
             }
         }
 
+        mProcess.WaitForExit();
+        return mProcess.ExitCode;
+    }
+
+    /// <summary>Waits up to <paramref name="seconds"/> for the app to end on its own; returns its exit code.</summary>
+    public int WaitForExit(double seconds = 15)
+    {
+        Assert.True(mProcess.WaitForExit(TimeSpan.FromSeconds(seconds)), $"{Name} did not exit within {seconds} s:\n{Tail()}");
         mProcess.WaitForExit();
         return mProcess.ExitCode;
     }

@@ -149,6 +149,15 @@ internal sealed class GameWindow : IDisposable
         Host.Step();
     }
 
+    /// <summary>Runs <paramref name="count"/> frames.</summary>
+    public void WaitForFrames(int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            Host.Step();
+        }
+    }
+
     /// <summary>Runs one frame and writes it to <paramref name="path"/>; returns it as a picture.</summary>
     public Picture Shoot(string path)
     {

@@ -19,7 +19,8 @@ internal sealed class ShippedAppHost : IDisposable
 
     /// <param name="dataPrefix">The name prefix of the temp user data folder.</param>
     /// <param name="dataFolder">The user data folder to start over and keep; null makes a temp one.</param>
-    public ShippedAppHost(string dataPrefix, string? dataFolder = null)
+    /// <param name="beforeStart">Runs after the host is made and before the framework starts (to change configuration).</param>
+    public ShippedAppHost(string dataPrefix, string? dataFolder = null, Action? beforeStart = null)
     {
         FrameworkState.Reset();
         mOwnsData = dataFolder is null;
@@ -47,6 +48,7 @@ internal sealed class ShippedAppHost : IDisposable
 
         // The app loads the game's assembly before the start hook, so its bootstrap is found.
         AppAssemblies.LoadReferenced(typeof(ShippedAppHost).Assembly);
+        beforeStart?.Invoke();
         XStartup.OnGameStart();
     }
 

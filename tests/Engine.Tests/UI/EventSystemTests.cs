@@ -128,8 +128,44 @@ public sealed class EventSystemTests
         ui.Test.TakeErrors();
     }
 
+    [Fact]
+    public void A_press_becomes_a_drag_past_the_threshold_and_wheel_turns_reach_the_handler_under_the_pointer()
+    {
+        using var ui = new UIFixture();
+        ui.EventSystem();
+        var canvas = ui.Canvas();
+        var view = UIFixture.Image(canvas, "view", 1, 0, 0, 300, 300).GameObject.AddComponent<MoveRecorder>();
+        UIFixture.Image(canvas, "elsewhere", 1, 400, 0, 100, 100);
+        ui.Step();
+
+        ui.Host.Pointer.Press(new Vector2(100, 100));
+        ui.Host.Pointer.MoveTo(new Vector2(104, 100)); // below the threshold: not yet a drag
+        ui.Host.Pointer.MoveTo(new Vector2(120, 100));
+        ui.Host.Pointer.MoveTo(new Vector2(120, 95));
+        ui.Step();
+        ui.Host.Pointer.MoveTo(new Vector2(450, 50)); // the drag follows the press, wherever the pointer goes
+        ui.Host.Pointer.Release(new Vector2(450, 50));
+        ui.Host.Pointer.MoveTo(new Vector2(460, 50)); // the press has ended
+        ui.Host.Pointer.Scroll(new Vector2(450, 50), 1); // over another object
+        ui.Host.Pointer.Scroll(new Vector2(50, 60), -1.5f);
+        ui.Step();
+
+        Assert.Equal(["drag <20, 0>", "drag <0, -5>", "drag <330, -45>", "scroll -1.5 at <50, 60>"], view.Calls);
+        Assert.Equal(-0.5f, ui.Host.Pointer.ScrollDelta);
+    }
+
     private static Recorder Handler(Canvas canvas, string name, float x, float y, float width, float height) =>
         UIFixture.Image(canvas, name, 1, x, y, width, height).GameObject.AddComponent<Recorder>();
+
+    private sealed class MoveRecorder : Behaviour, IDragHandler, IScrollHandler
+    {
+        public List<string> Calls { get; } = [];
+
+        public void OnDrag(PointerEventData eventData) => Calls.Add($"drag {eventData.Delta}");
+
+        public void OnScroll(PointerEventData eventData) =>
+            Calls.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"scroll {eventData.ScrollDelta} at {eventData.Position}"));
+    }
 
     private sealed class Recorder : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IKeyDownHandler
     {

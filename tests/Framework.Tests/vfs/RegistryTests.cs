@@ -39,7 +39,7 @@ public sealed class RegistryTests
     }
 
     [Fact]
-    public void RemoveUse_gives_back_one_use_of_the_holding_bundle_only()
+    public void RemoveUse_gives_back_what_its_load_took_of_the_bundle_and_its_dependencies()
     {
         using var vx = new VfsFixture();
         var tree = vx.Tree();
@@ -59,12 +59,22 @@ public sealed class RegistryTests
         vfs.RemoveUse("Assets/Game/Editor/a.txt");
         Assert.Equal((2, 3), Counts());
 
+        // The dependency keeps the use of its own first opening.
         vfs.RemoveUse("ASSETS/GAME/A.TXT");
         vfs.RemoveUse("Assets/Game/a.txt");
-        Assert.Equal((0, 3), Counts());
+        Assert.Equal((0, 1), Counts());
 
         vfs.RemoveUse("Assets/Game/a.txt");
-        Assert.Equal((-1, 3), Counts());
+        Assert.Equal((-1, 0), Counts());
+
+        // Loaded and given back again and again, the counts come back to where they were.
+        for (var i = 0; i < 5; i++)
+        {
+            vfs.LoadAsset<TextAsset>("Assets/Game/a.txt");
+            vfs.RemoveUse("Assets/Game/a.txt");
+        }
+
+        Assert.Equal((-1, 0), Counts());
     }
 
     [Fact]
@@ -88,13 +98,13 @@ public sealed class RegistryTests
         Assert.False(vfs.LoadedBundles.ContainsPath(a));
         Assert.True(bundleA.IsDestroyed);
         Assert.True(textA.IsDestroyed);
-        Assert.Equal(2, vfs.LoadedBundles.GetDataByPath(b).UseNum);
+        Assert.Equal(1, vfs.LoadedBundles.GetDataByPath(b).UseNum);
         Assert.Equal(1, vfs.LoadedBundles.GetDataByPath(c).UseNum);
         Assert.False(textC.IsDestroyed);
 
         // Opened again on the next load, as new.
         Assert.Equal("a", vfs.LoadAsset<TextAsset>("Assets/Game/a.txt")!.Text);
-        Assert.Equal((1, 3), (vfs.LoadedBundles.GetDataByPath(a).UseNum, vfs.LoadedBundles.GetDataByPath(b).UseNum));
+        Assert.Equal((1, 2), (vfs.LoadedBundles.GetDataByPath(a).UseNum, vfs.LoadedBundles.GetDataByPath(b).UseNum));
     }
 
     [Theory]

@@ -9,7 +9,8 @@ namespace Zelvo.Tests.Vfs;
 /// frame), direct bundle openings, releases and collections, against a model of the counting rules:
 /// an asset load takes one use of its bundle; every request of a bundle first requests its dependencies,
 /// each adding one use; a first opening counts 1, a later request of an open bundle nothing; a release
-/// takes one use away; a collection drops the bundles at 0 or below.
+/// takes one use away from its bundle and gives back what the request added to its dependencies; a
+/// collection drops the bundles at 0 or below.
 /// </summary>
 public sealed class UseCountPropertyTests
 {
@@ -194,6 +195,7 @@ public sealed class UseCountPropertyTests
                 if (model.ContainsKey(op.Bundles[0]))
                 {
                     model[op.Bundles[0]]--;
+                    Release(model, dependencies, op.Bundles[0]);
                 }
 
                 break;
@@ -221,6 +223,16 @@ public sealed class UseCountPropertyTests
         }
 
         model.TryAdd(b, 1);
+    }
+
+    // A release gives back what the request of its bundle added to the dependencies still open.
+    private static void Release(Dictionary<int, int> model, int[][] dependencies, int b)
+    {
+        foreach (var d in dependencies[b].Where(model.ContainsKey))
+        {
+            Release(model, dependencies, d);
+            model[d]--;
+        }
     }
 
     private static int[] Closure(List<int>[] direct, int i)

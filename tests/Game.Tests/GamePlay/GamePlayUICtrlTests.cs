@@ -22,7 +22,13 @@ public sealed class GamePlayUICtrlTests
 
         world.Host.Step();
 
-        Assert.Equal(["喵呜", "NPC数量：2", "xstart", "来 ♂，准备游戏", "当前组共有不同标记数：2"], world.Log.AllMessages.SkipWhile(m => m != "喵呜"));
+        // The opponents show in the strip; this content has no head pictures, so each card says why it shows an initial.
+        const string noHead = "[Miravel.Games] No head picture at Assets/Arts/Heads/head_";
+        Assert.Equal(["喵呜", "NPC数量：2", "xstart", "来 ♂，准备游戏", "当前组共有不同标记数：2"],
+            world.Log.AllMessages.SkipWhile(m => m != "喵呜").Where(m => !m.StartsWith(noHead, StringComparison.Ordinal)));
+        Assert.Equal(2, world.Log.AllMessages.Count(m => m.StartsWith(noHead, StringComparison.Ordinal)));
+        Assert.Equal(2, screen.opponents_strip!.Count);
+        Assert.Equal([0, 0], screen.OpponentFound);
         Assert.Equal(["Assets/Arts/GameImages/two", "Assets/Arts/GameImages/one"], screen.GameImagePaths);
         Assert.Equal((0, 0, true), (screen.mCurImageIndex, screen.mCurScore, screen.IsPlaying));
 
@@ -58,7 +64,7 @@ public sealed class GamePlayUICtrlTests
         PlayWorld.TapInFrame(screen, 1);
         world.Host.Step();
 
-        Assert.Equal((20, "20"), (screen.mCurScore, screen.txt_score!.Content));
+        Assert.Equal(20, screen.mCurScore);
         Assert.Equal(15f + 5f - 2 * Frame, screen.mCurTimer, 3);
         Assert.Single(world.Log.AllMessages, "点到了有效的位置:1");
         foreach (var picture in new[] { screen.img_a!, screen.img_b! })
@@ -68,7 +74,12 @@ public sealed class GamePlayUICtrlTests
             Assert.Equal((new Vector2(40, -10), new Vector2(110, 110)), (tick.AnchoredPosition, tick.Rect.Size));
         }
 
-        Assert.Equal("1/2", screen.txt_count!.Content);
+        Assert.Equal(("1/2", "Found 1 / 2"), (screen.txt_count!.Content, screen.txt_found!.Content));
+
+        // The score counts up to its value rather than jumping there.
+        Assert.InRange(int.Parse(screen.txt_score!.Content, System.Globalization.CultureInfo.InvariantCulture), 1, 19);
+        world.Host.Step(0.5);
+        Assert.Equal("20", screen.txt_score.Content);
     }
 
     [Fact]
@@ -76,8 +87,17 @@ public sealed class GamePlayUICtrlTests
     {
         using var world = new PlayWorld();
         var screen = world.Start(PlayContent.Four);
-        world.Host.Step(screen.mCurTimer - 2.4);
+        var panel = screen.txt_timer!.Transform.Parent!.GameObject.GetComponent<Zelvo.Engine.UI.Image>()!;
+        var calm = panel.Color;
+        world.Host.Step(screen.mCurTimer - 6.4);
+        Assert.Equal(("6", calm), (screen.txt_timer.Content, panel.Color));
+        world.Host.Step(4.0);
         Assert.Equal("2", screen.txt_timer!.Content);
+
+        // The last five seconds: the clock turns red and beats.
+        Assert.NotEqual(calm, panel.Color);
+        Assert.True(panel.Color.R > 0.8f && panel.Color.G < 0.4f, $"the clock's panel is {panel.Color}, not red");
+        Assert.NotEqual(System.Numerics.Vector3.One, panel.Transform.LocalScale);
 
         PlayWorld.TapInFrame(screen, 0);
         Assert.Equal((7.4f, 7, "2"), (MathF.Round(screen.mCurTimer, 3), screen.mCurTimer_show, screen.txt_timer.Content));
@@ -242,28 +262,33 @@ public sealed class GamePlayUICtrlTests
 
     [Theory]
     [InlineData("missing", "assets/arts/gameimages/missing/a.png", null)]
-    [InlineData("bad", "Assets/Arts/GameImages/bad/info.json", 0L)]
-    [InlineData("one,missing", "assets/arts/gameimages/missing/a.png", 10L)]
-    [InlineData("one,bad", "Assets/Arts/GameImages/bad/info.json", 10L)]
-    public void A_missing_picture_or_a_malformed_info_json_is_logged_with_its_path_and_the_game_runs_on(string ids, string path, long? score)
+    [InlineData("bad", "Assets/Arts/GameImages/bad/info.json", null)]
+    [InlineData("one,missing", "assets/arts/gameimages/missing/a.png", 20L)]
+    [InlineData("one,bad", "Assets/Arts/GameImages/bad/info.json", 20L)]
+    [InlineData("missing,one", "assets/arts/gameimages/missing/a.png", 20L)]
+    public void A_group_with_a_missing_picture_or_a_malformed_info_json_is_logged_with_its_path_and_skipped(string ids, string path, long? score)
     {
         using var world = new PlayWorld(rethrow: false);
         var screen = world.Start(ids);
-        if (ids.StartsWith("one,", StringComparison.Ordinal))
+        if (ids.Contains("one", StringComparison.Ordinal))
         {
-            // Group one plays; moving on to the broken group fails, and the clock runs out.
+            // The broken group is skipped, so group one is on screen; finding its one difference
+            // wins, there being no group left to move on to.
+            Assert.Equal(["trigger_0"], PlayWorld.Shown(screen.img_a!.Transform));
             world.Tap(screen, 0);
-            Assert.Equal(["tick_0"], PlayWorld.Shown(screen.img_a!.Transform));
         }
 
-        world.RunOut();
-        var errors = world.TakeErrors();
-        Assert.NotEmpty(errors);
-        Assert.All(errors, e => Assert.Contains(path, e, StringComparison.Ordinal));
-        Assert.Equal(score, world.Results.SingleOrDefault()?.Score);
-
-        UIKit.I.CloseUI(GamePlayUICtrl.UIName);
         world.Host.Step();
+        world.Host.Step();
+        var error = Assert.Single(world.TakeErrors());
+        Assert.Contains(path, error, StringComparison.Ordinal);
+
+        // A win when a group was played, else no result: the play screen closed. When a broken
+        // group left no group to move on to, the player is told why the game ended.
+        Assert.Equal(score, world.Results.SingleOrDefault()?.Score);
+        Assert.Equal(score.HasValue, world.Results.SingleOrDefault()?.WinGame ?? false);
+        Assert.Equal(!ids.EndsWith("one", StringComparison.Ordinal), Zelvo.Utils.MsgBox.IsShowing);
+        Assert.False(world.PlayScreenOpen);
         Assert.All(PlayContent.Pictures, p => Assert.Equal(0, world.UseNum(p)));
     }
 
@@ -294,6 +319,7 @@ public sealed class GamePlayUICtrlTests
 
         Click(-460 - 120 + 55, -30 + 85 - 55);
         Assert.Equal(20, screen.mCurScore);
-        Assert.Equal(["trigger_1", "tick_0"], PlayWorld.Shown(screen.img_a!.Transform));
+        Assert.Equal(["trigger_1", "miss", "miss", "tick_0"], PlayWorld.Shown(screen.img_a!.Transform));
+        Assert.Equal(["trigger_1", "tick_0"], PlayWorld.Shown(screen.img_b!.Transform)); // a tap on B's tap area is no find and no miss
     }
 }

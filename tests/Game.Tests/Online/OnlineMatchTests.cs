@@ -23,7 +23,7 @@ public sealed class OnlineMatchTests
     [Fact]
     public void Matched_players_join_see_each_other_and_trade_texts_both_ways()
     {
-        using var world = new OnlineWorld();
+        using var world = ThreePlayerWorld();
         var race = Race.Start(world, players: 3);
         var lua = LuaManager.LuaVM!;
 
@@ -68,7 +68,7 @@ public sealed class OnlineMatchTests
     [Fact]
     public void A_player_who_leaves_or_closes_the_socket_shows_as_left_and_the_match_goes_on()
     {
-        using var world = new OnlineWorld();
+        using var world = ThreePlayerWorld();
         var race = Race.Start(world, players: 3);
         var lua = LuaManager.LuaVM!;
 
@@ -164,6 +164,10 @@ public sealed class OnlineMatchTests
     private static string[] Seen(Zelvo.Engine.Lua.LuaEnv lua) => [.. lua.DoString("return table.unpack(seen)").Cast<string>()];
 
     /// <summary>The game's player, matched and joined with other players.</summary>
+    // A timed pass could fall between the second and third ticket and match two of them alone, so
+    // three-player races run their one pass by hand once every ticket is in.
+    private static OnlineWorld ThreePlayerWorld() => new(settings => settings with { MatchmakerIntervalSeconds = 3600 });
+
     private sealed class Race
     {
         private Race(NetworkManager self, Other[] others)
@@ -193,6 +197,12 @@ public sealed class OnlineMatchTests
             foreach (var other in others)
             {
                 world.Run(other.Manager.JoinMatchmaker());
+            }
+
+            if (players > 2)
+            {
+                // All tickets are in: one pass matches them together.
+                world.Server!.Hub.MatchmakerTick();
             }
 
             world.Until(() => self.LastMatched is not null && others.All(o => o.Manager.LastMatched is not null), what: "everyone matched");

@@ -52,6 +52,9 @@ internal sealed class ProcessScope
     /// <summary>The listeners of web VFS failures during start-up, in the order added; never removed.</summary>
     public List<Action<VFSException>> VFSInitExceptionListeners { get; } = [];
 
+    /// <summary>Who is told when a start of the framework fails (<see cref="XStartup.AddStartFailedListener"/>).</summary>
+    public List<Action<Exception>> StartFailedListeners { get; } = [];
+
     /// <summary>The app's own process-lifetime objects, one per type (<see cref="XProcess"/>).</summary>
     public Dictionary<Type, object> AppObjects { get; } = [];
 

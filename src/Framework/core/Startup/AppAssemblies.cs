@@ -13,7 +13,7 @@ public static class AppAssemblies
     /// <summary>
     /// Loads every assembly that <paramref name="app"/> references, directly or through the
     /// assemblies so loaded, and that lies beside it in the application's folder (the app's own
-    /// and its packages', not the shared runtime's).
+    /// and its packages', not the runtime's, also where a self-contained build puts those beside it).
     /// </summary>
     /// <remarks>
     /// The app calls it with its entry assembly, a test with its own assembly, before
@@ -30,11 +30,20 @@ public static class AppAssemblies
         {
             foreach (var reference in assembly.GetReferencedAssemblies())
             {
-                if (reference.Name is { } name && seen.Add(name) && File.Exists(Path.Combine(AppContext.BaseDirectory, name + ".dll")))
+                if (reference.Name is { } name && seen.Add(name) && !IsRuntimeLibrary(name) && File.Exists(Path.Combine(AppContext.BaseDirectory, name + ".dll")))
                 {
                     pending.Push(Assembly.Load(reference));
                 }
             }
         }
     }
+
+    // The runtime's own libraries and the platform's packages (named under the platform's reserved
+    // prefixes) never reference the framework, so neither they nor what they reference can hold a
+    // bootstrap. A self-contained build has all of them beside the executable: loading that whole
+    // closure would cost the start tens of milliseconds for nothing.
+    private static bool IsRuntimeLibrary(string name) =>
+        name.StartsWith("System.", StringComparison.Ordinal)
+        || name.StartsWith("Microsoft.", StringComparison.Ordinal)
+        || name is "System" or "mscorlib" or "netstandard" or "WindowsBase";
 }

@@ -39,6 +39,40 @@ public static class XStartup
             return;
         }
 
-        await XCore.I.Init(config);
+        try
+        {
+            await XCore.I.Init(config);
+        }
+        catch (Exception e)
+        {
+            // The failure still goes to the log; the listeners can tell the player.
+            foreach (var listener in ProcessScope.I.StartFailedListeners.ToArray())
+            {
+                try
+                {
+                    listener(e);
+                }
+                catch (Exception listenerFailure)
+                {
+                    Log.Exception(listenerFailure);
+                }
+            }
+
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Adds <paramref name="listener"/> (once: adding it again changes nothing) to those told, on the
+    /// main thread, when a start of the framework fails, with what ended it. The failure still
+    /// reaches the log. Kept for the life of the process, across soft restarts.
+    /// </summary>
+    public static void AddStartFailedListener(Action<Exception> listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        if (!ProcessScope.I.StartFailedListeners.Contains(listener))
+        {
+            ProcessScope.I.StartFailedListeners.Add(listener);
+        }
     }
 }

@@ -51,19 +51,33 @@ public static class ContentUpdateFlow
         }
     }
 
-    /// <summary>The updater the configuration describes; null when content updates are off or incomplete.</summary>
+    /// <summary>
+    /// The updater the configuration describes, or the host and key the environment names
+    /// (<see cref="ContentUpdateOverride"/>); null when content updates are off or incomplete.
+    /// </summary>
     public static ContentUpdater? CreateUpdater()
     {
         var upgrade = Config.GetZelvoConfig<UpgradeConfig>(ConfigPath.upgrade);
-        if (upgrade is not { Enable_upgrade: true, Upgrade_Mode: E_UpgradeMode.static_web }
-            || upgrade.GetStaticJsonUrl() is not { Length: > 0 } url
-            || upgrade.Release_Public_Key is not { Length: > 0 } key)
+        var overrideUrl = ContentUpdateOverride.Url();
+        var url = overrideUrl ?? (upgrade is { Enable_upgrade: true, Upgrade_Mode: E_UpgradeMode.static_web } ? upgrade.GetStaticJsonUrl() : null);
+        var key = ContentUpdateOverride.PublicKey() ?? upgrade?.Release_Public_Key;
+        if (url is not { Length: > 0 } || key is not { Length: > 0 })
         {
+            if (overrideUrl is not null)
+            {
+                XLog.PrintW($"[Zelvo] {ContentUpdateOverride.UrlVariable} is ignored: the app has no release key; name one with {ContentUpdateOverride.PublicKeyFileVariable}.");
+            }
+
             return null;
         }
 
+        if (overrideUrl is not null)
+        {
+            XLog.Print($"[Zelvo] Content updates from {ContentUpdateOverride.UrlVariable}: {overrideUrl}");
+        }
+
         var baseVersion = 0;
-        return new ContentUpdater(url, key, upgrade.GetBaseVersion_IfOverride(ref baseVersion) ? baseVersion : XCore.I.AppVersion);
+        return new ContentUpdater(url, key, upgrade is not null && upgrade.GetBaseVersion_IfOverride(ref baseVersion) ? baseVersion : XCore.I.AppVersion);
     }
 
     /// <summary>
@@ -102,12 +116,40 @@ public static class ContentUpdateFlow
         return outcome;
     }
 
+    /// <summary>
+    /// Shows the player the check that start-up runs (with <c>Auto_Upgrade</c>) before the game's own
+    /// start-up: called with the updater (for its progress) and the running check. The game sets it in
+    /// its bootstrap's OnStart, for the core it starts on; without it the check only logs. When the check
+    /// applies a release, the soft restart follows <see cref="StartRestartDelaySeconds"/> later, so the
+    /// player can read that it is done; on anything else the game's start-up goes on at once.
+    /// </summary>
+    public static Action<ContentUpdater, Task<UpdateOutcome>>? StartCheckScreen
+    {
+        get => ProcessScope.I.Core.GetOrAdd(() => new StartCheckSlot()).Show;
+        set => ProcessScope.I.Core.GetOrAdd(() => new StartCheckSlot()).Show = value;
+    }
+
+    /// <summary>How long the start check's screen shows that a release is in before the soft restart.</summary>
+    public const double StartRestartDelaySeconds = 1.5;
+
     internal static async Task RunAtStartAsync(ContentUpdater updater, Action onFinish)
     {
         UpdateResult? result = null;
         try
         {
-            result = (await CheckAsync(updater)).Result;
+            var screen = StartCheckScreen;
+            var check = CheckAsync(updater, restartWhenApplied: screen is null);
+            if (screen is not null)
+            {
+                ShowStartCheck(screen, updater, check);
+            }
+
+            result = (await check).Result;
+            if (result == UpdateResult.Applied && screen is not null)
+            {
+                await EngineHost.Current.Timers.Delay(StartRestartDelaySeconds);
+                XCore.I.RestartAppInApp();
+            }
         }
 #pragma warning disable CA1031 // whatever the check hit, the game must still start on its current content
         catch (Exception e)
@@ -120,5 +162,25 @@ public static class ContentUpdateFlow
         {
             onFinish();
         }
+    }
+
+    // A screen that fails to show must not stop the check or the start.
+    private static void ShowStartCheck(Action<ContentUpdater, Task<UpdateOutcome>> screen, ContentUpdater updater, Task<UpdateOutcome> check)
+    {
+        try
+        {
+            screen(updater, check);
+        }
+#pragma warning disable CA1031 // whatever the screen hit, the check and the start go on
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            XLog.PrintE("[Zelvo] the content update screen did not open: " + e);
+        }
+    }
+
+    private sealed class StartCheckSlot
+    {
+        public Action<ContentUpdater, Task<UpdateOutcome>>? Show { get; set; }
     }
 }

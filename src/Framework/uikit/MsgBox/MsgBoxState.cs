@@ -2,6 +2,7 @@ using Zelvo.Common;
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Objects;
+using Zelvo.Engine.UI;
 
 namespace Zelvo.Utils;
 
@@ -93,8 +94,22 @@ internal sealed class MsgBoxState : IDisposable
         }
     };
 
+    // The box's buttons need an event system, which the UI kit makes when it starts: a box shown
+    // before that (a start-up that failed) makes one, named as the kit names its own so a kit
+    // started later takes it over.
+    private static void EnsureEventSystem()
+    {
+        if (EngineHost.Current.UI.EventSystem is null)
+        {
+            var eventSystem = GameObjectHelper.FindOrCreateGo("EventSystem");
+            eventSystem.GetComponentOrAdd<EventSystem>();
+            GameObject.DontDestroyOnLoad(eventSystem);
+        }
+    }
+
     private static GameObject Instantiate(string path, string name)
     {
+        EnsureEventSystem();
         var template = EngineHost.Current.Resources.Load<ObjectTemplate>(path)
             ?? throw new InvalidOperationException($"The message box template \"{path}\" is not in the built-in resources.");
         var box = ObjectTemplate.Instantiate(template);

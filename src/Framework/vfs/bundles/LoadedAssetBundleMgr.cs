@@ -86,6 +86,45 @@ public sealed class LoadedAssetBundleMgr
         }
     }
 
+    /// <summary>
+    /// Gives back what one asset load from <paramref name="abPath"/> took: the bundle's own use, and
+    /// the use its opening took of each dependency (and of theirs, as the opening requested them);
+    /// nothing when the bundle has no entry.
+    /// </summary>
+    /// <remarks>
+    /// Mirrors the opener: each request of a bundle requests its dependencies first, adding one use
+    /// to each that yields a bundle, so an asset given back returns those too and a bundle opened
+    /// and released again and again keeps the counts it had. Dependency lists are the entries' own
+    /// (the manifest they were opened with); a cycle is cut as the opener cuts it.
+    /// </remarks>
+    internal void ReleaseAssetUse(string abPath)
+    {
+        if (mLoadedAssetBundleCache.TryGetValue(abPath, out var data))
+        {
+            data.Remove_Use();
+            ReleaseDependencies(data, [abPath]);
+        }
+    }
+
+    private void ReleaseDependencies(LoadedAssetBundle parent, HashSet<string> chain)
+    {
+        foreach (var dependence in parent.Dependences)
+        {
+            if (chain.Contains(dependence) || !mLoadedAssetBundleCache.TryGetValue(dependence, out var data))
+            {
+                continue;
+            }
+
+            chain.Add(dependence);
+            ReleaseDependencies(data, chain);
+            chain.Remove(dependence);
+            if (data.mAssetBundle is not null)
+            {
+                data.Remove_Use();
+            }
+        }
+    }
+
     /// <summary>Gives back one use of <paramref name="abPath"/>; nothing when it has no entry.</summary>
     internal void RemoveUse(string abPath)
     {

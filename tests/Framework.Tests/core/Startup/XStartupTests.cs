@@ -66,6 +66,28 @@ public sealed class XStartupTests
         Assert.Equal(fx.Host.App.PersistentDataPath + "/appCache", XApp.LocalStorage);
     }
 
+    [Fact]
+    public void A_failed_start_tells_each_start_failed_listener_once_and_still_reaches_the_log()
+    {
+        using var fx = new FrameworkFixture();
+        fx.WriteMainConfig();
+        File.Delete(Path.Combine(fx.ResourcesPath, "Zelvo", "Config", "vfs.asset"));
+        var told = new List<string>();
+        Action<Exception> listener = e => told.Add(e.Message);
+        XStartup.AddStartFailedListener(_ => throw new InvalidOperationException("a broken listener"));
+        XStartup.AddStartFailedListener(listener);
+        XStartup.AddStartFailedListener(listener);
+
+        XStartup.OnGameStart();
+        fx.Host.Step();
+
+        const string Failure = "The VFS configuration \"vfs.asset\" was not found in the built-in resource store (Zelvo/Config/).";
+        Assert.Equal([Failure], told);
+        var errors = fx.TakeErrors();
+        Assert.Contains(errors, e => e.Contains("a broken listener", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains(Failure, StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(1280, 720, ScreenOrientation.Landscape)]
     [InlineData(720, 1280, ScreenOrientation.Portrait)]
