@@ -161,7 +161,7 @@ internal sealed class GamePlayer : IDisposable
     // The live tap areas under picture A, by their index.
     private static List<RectTransform> TapAreas()
     {
-        var imgA = Find(RequireUI(GamePlayUICtrl.UIName), "RectTrans_MainImageRoot/ImgA");
+        var imgA = Find(RequireUI(GamePlayUICtrl.UIName), "RectTrans_MainImageRoot/ViewA/ImgA");
         return imgA.Children
             .Where(t => t.GameObject.ActiveSelf && t.GameObject.Name.StartsWith(GamePlayUICtrl.TriggerPrefix, StringComparison.Ordinal))
             .OrderBy(t => int.Parse(t.GameObject.Name.AsSpan(GamePlayUICtrl.TriggerPrefix.Length), CultureInfo.InvariantCulture))

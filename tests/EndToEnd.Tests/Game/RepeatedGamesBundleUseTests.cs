@@ -89,7 +89,7 @@ public sealed class RepeatedGamesBundleUseTests : IDisposable
     // The live tap areas under picture A that are not found yet, by their index.
     private static List<RectTransform> TapAreas()
     {
-        var imgA = GameWindow.Find(GameWindow.RequireUI(GamePlayUICtrl.UIName), "RectTrans_MainImageRoot/ImgA");
+        var imgA = GameWindow.Find(GameWindow.RequireUI(GamePlayUICtrl.UIName), "RectTrans_MainImageRoot/ViewA/ImgA");
         return imgA.Children
             .Where(t => t.GameObject.ActiveSelf && t.GameObject.Name.StartsWith(GamePlayUICtrl.TriggerPrefix, StringComparison.Ordinal))
             .OrderBy(t => int.Parse(t.GameObject.Name.AsSpan(GamePlayUICtrl.TriggerPrefix.Length), CultureInfo.InvariantCulture))
