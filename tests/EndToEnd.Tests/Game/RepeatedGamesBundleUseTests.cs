@@ -39,7 +39,8 @@ public sealed class RepeatedGamesBundleUseTests : IDisposable
 
     public void Dispose() => mApp.Dispose();
 
-    // Every open packaged bundle with its use count, by bundle path.
+    // Every open packaged bundle that holds uses, with its count, by bundle path. Bundles at 0 uses
+    // come and go with the opponents drawn for each game (their head pictures), so they are left out.
     private static SortedDictionary<string, int> Uses()
     {
         var registry = ((VFSKit.VFSKit)VFS.I).LoadedBundles;
@@ -48,7 +49,9 @@ public sealed class RepeatedGamesBundleUseTests : IDisposable
             Directory.EnumerateFiles(platform, "*.xab", SearchOption.AllDirectories)
                 .Select(file => Path.GetRelativePath(platform, file).Replace(Path.DirectorySeparatorChar, '/'))
                 .Where(registry.ContainsPath)
-                .ToDictionary(path => path, path => registry.GetDataByPath(path).UseNum),
+                .Select(path => (Path: path, Uses: registry.GetDataByPath(path).UseNum))
+                .Where(static bundle => bundle.Uses > 0)
+                .ToDictionary(static bundle => bundle.Path, static bundle => bundle.Uses),
             StringComparer.Ordinal);
     }
 
