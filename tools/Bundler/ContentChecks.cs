@@ -297,27 +297,9 @@ internal static class ContentChecks
     // The closest candidate by edit distance (capitals ignored), when it is close enough to be a slip.
     private static string? Nearest(string name, IEnumerable<string> candidates)
     {
-        var best = candidates.Select(c => (Name: c, Distance: Distance(name.ToLowerInvariant(), c.ToLowerInvariant())))
+        var best = candidates.Select(c => (Name: c, Distance: EditDistance.Between(name.ToLowerInvariant(), c.ToLowerInvariant())))
             .OrderBy(static c => c.Distance).ThenBy(static c => c.Name, StringComparer.Ordinal).FirstOrDefault();
         return best.Name is not null && best.Distance <= Math.Max(2, name.Length / 3) ? best.Name : null;
-    }
-
-    private static int Distance(string a, string b)
-    {
-        var row = Enumerable.Range(0, b.Length + 1).ToArray();
-        for (var i = 1; i <= a.Length; i++)
-        {
-            var diagonal = row[0];
-            row[0] = i;
-            for (var j = 1; j <= b.Length; j++)
-            {
-                var above = row[j];
-                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
-                diagonal = above;
-            }
-        }
-
-        return row[b.Length];
     }
 
     // UI groups and i18n configurations hold no asset references the checks need.

@@ -98,28 +98,7 @@ internal sealed partial class LuaDiagnostics : IDisposable
         return prefix.Success && mMachine.BoundTypeNames.Any(t => t.StartsWith(space + ".", StringComparison.Ordinal)) ? space : null;
     }
 
-    private static bool Close(string a, string b)
-    {
-        if (Math.Abs(a.Length - b.Length) > 2)
-        {
-            return false;
-        }
-
-        var row = Enumerable.Range(0, b.Length + 1).ToArray();
-        for (var i = 1; i <= a.Length; i++)
-        {
-            var diagonal = row[0];
-            row[0] = i;
-            for (var j = 1; j <= b.Length; j++)
-            {
-                var above = row[j];
-                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
-                diagonal = above;
-            }
-        }
-
-        return row[b.Length] <= 2;
-    }
+    private static bool Close(string a, string b) => Math.Abs(a.Length - b.Length) <= 2 && EditDistance.Between(a, b) <= 2;
 
     [GeneratedRegex(@"(?<chunk>[^\s:]+):(?<line>\d+): attempt to (?:index|call) a nil value \(global '(?<name>\w+)'\)")]
     private static partial Regex NilGlobal();

@@ -30,8 +30,6 @@ public sealed class GameSettings
     internal const string DamagedWarning = "[Miravel.Games] The settings file is damaged, using the defaults: ";
     internal const string WriteWarning = "[Miravel.Games] The settings could not be saved: ";
 
-    private static readonly JsonSerializerOptions sJson = new() { WriteIndented = true };
-
     private float mMusicVolume = DefaultMusicVolume;
     private float mEffectsVolume = DefaultEffectsVolume;
     private bool mMusicMuted;
@@ -143,7 +141,7 @@ public sealed class GameSettings
     {
         try
         {
-            var file = JsonSerializer.Deserialize<SettingsFile>(File.ReadAllBytes(FilePathIn(persistentDataPath)));
+            var file = JsonSerializer.Deserialize(File.ReadAllBytes(FilePathIn(persistentDataPath)), SettingsJson.Default.SettingsFile);
             return file is { WindowWidth: > 0 and var width, WindowHeight: > 0 and var height }
                 ? (width, height, file.FullScreen ?? false)
                 : null;
@@ -176,7 +174,7 @@ public sealed class GameSettings
         SettingsFile? file;
         try
         {
-            file = JsonSerializer.Deserialize<SettingsFile>(File.ReadAllBytes(path));
+            file = JsonSerializer.Deserialize(File.ReadAllBytes(path), SettingsJson.Default.SettingsFile);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -223,7 +221,7 @@ public sealed class GameSettings
             };
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(stream, file, sJson);
+                JsonSerializer.Serialize(stream, file, SettingsJson.Default.SettingsFile);
                 stream.Flush(flushToDisk: true);
             }
 

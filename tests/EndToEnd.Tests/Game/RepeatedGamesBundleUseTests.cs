@@ -39,7 +39,8 @@ public sealed class RepeatedGamesBundleUseTests : IDisposable
 
     public void Dispose() => mApp.Dispose();
 
-    // Every open packaged bundle with its use count, by bundle path.
+    // Every open packaged bundle that holds uses, with its count, by bundle path. Bundles at 0 uses
+    // come and go with the opponents drawn for each game (their head pictures), so they are left out.
     private static SortedDictionary<string, int> Uses()
     {
         var registry = ((VFSKit.VFSKit)VFS.I).LoadedBundles;
@@ -48,7 +49,9 @@ public sealed class RepeatedGamesBundleUseTests : IDisposable
             Directory.EnumerateFiles(platform, "*.xab", SearchOption.AllDirectories)
                 .Select(file => Path.GetRelativePath(platform, file).Replace(Path.DirectorySeparatorChar, '/'))
                 .Where(registry.ContainsPath)
-                .ToDictionary(path => path, path => registry.GetDataByPath(path).UseNum),
+                .Select(path => (Path: path, Uses: registry.GetDataByPath(path).UseNum))
+                .Where(static bundle => bundle.Uses > 0)
+                .ToDictionary(static bundle => bundle.Path, static bundle => bundle.Uses),
             StringComparer.Ordinal);
     }
 
@@ -89,7 +92,7 @@ public sealed class RepeatedGamesBundleUseTests : IDisposable
     // The live tap areas under picture A that are not found yet, by their index.
     private static List<RectTransform> TapAreas()
     {
-        var imgA = GameWindow.Find(GameWindow.RequireUI(GamePlayUICtrl.UIName), "RectTrans_MainImageRoot/ImgA");
+        var imgA = GameWindow.Find(GameWindow.RequireUI(GamePlayUICtrl.UIName), "RectTrans_MainImageRoot/ViewA/ImgA");
         return imgA.Children
             .Where(t => t.GameObject.ActiveSelf && t.GameObject.Name.StartsWith(GamePlayUICtrl.TriggerPrefix, StringComparison.Ordinal))
             .OrderBy(t => int.Parse(t.GameObject.Name.AsSpan(GamePlayUICtrl.TriggerPrefix.Length), CultureInfo.InvariantCulture))

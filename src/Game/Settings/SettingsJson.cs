@@ -1,0 +1,11 @@
+using System.Text.Json.Serialization;
+
+namespace Miravel.Games.Settings;
+
+/// <summary>
+/// The settings file's serializer metadata, made at build time: the file is read on the main
+/// thread before the window opens, where building the metadata by reflection cost a first use.
+/// </summary>
+[JsonSourceGenerationOptions(WriteIndented = true)]
+[JsonSerializable(typeof(SettingsFile))]
+internal sealed partial class SettingsJson : JsonSerializerContext;
