@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zelvo.EndToEnd.Tests.Support;
+using static Zelvo.EndToEnd.Tests.Support.GameWindow;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Logging;
 using Zelvo.Engine.Objects;
@@ -74,23 +75,6 @@ public sealed class AboutScreenTests : IDisposable
     }
 
     private static string Text(Component ui, string path) => Find(ui, path).GameObject.GetComponentInChildren<XText>()!.Content;
-
-    private static RectTransform Find(Component ui, string path)
-    {
-        var transform = ui.Transform;
-        foreach (var name in path.Split('/'))
-        {
-            transform = transform.Children.FirstOrDefault(t => t.GameObject.Name == name)
-                ?? throw new InvalidOperationException($"{ui.Name} has no {path}");
-        }
-
-        return (RectTransform)transform;
-    }
-
-    private static UIEntity? OpenUI(string name) =>
-        UIKit.I.UIRootTransform.Children
-            .Select(t => t.GameObject.GetComponent<UIEntity>())
-            .FirstOrDefault(e => e is { IsDestroyed: false } && e.UIName == name);
 
     // A press and release through the pointer at the centre of where the UI camera shows the target.
     private void Click(RectTransform target)

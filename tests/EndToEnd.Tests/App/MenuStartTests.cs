@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using Miravel.Games;
 using Zelvo.EndToEnd.Tests.Support;
+using static Zelvo.EndToEnd.Tests.Support.GameWindow;
 using Zelvo.Engine.Assets;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Logging;
@@ -210,24 +211,6 @@ public sealed partial class MenuStartTests : IDisposable
 
     [GeneratedRegex("tiers = \\{([^}]*)\\}")]
     private static partial Regex TierList();
-
-    private static RectTransform Find(Component ui, string path)
-    {
-        var transform = ui.Transform;
-        foreach (var name in path.Split('/'))
-        {
-            transform = transform.Children.FirstOrDefault(t => t.GameObject.Name == name)
-                ?? throw new InvalidOperationException($"{ui.Name} has no {path}");
-        }
-
-        return (RectTransform)transform;
-    }
-
-    // The open UI of that name, as the UI kit's root holds it; null when none is open.
-    private static UIEntity? OpenUI(string name) =>
-        UIKit.I.UIRootTransform.Children
-            .Select(t => t.GameObject.GetComponent<UIEntity>())
-            .FirstOrDefault(e => e is { IsDestroyed: false } && e.UIName == name);
 
     // The result screen as the play screen opens it, laid out.
     private UIEntity OpenResult(bool won, long score)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Miravel.Games;
 using Miravel.Games.Settings;
 using Zelvo.EndToEnd.Tests.Support;
+using static Zelvo.EndToEnd.Tests.Support.GameWindow;
 using Zelvo.Engine.Hosting;
 using Zelvo.Engine.Input;
 using Zelvo.Engine.Logging;
@@ -111,18 +112,6 @@ public sealed class SettingsStartTests : IDisposable
         UIKit.I.UIRootTransform.Children
             .Select(t => t.GameObject.GetComponent<UIEntity>())
             .FirstOrDefault(e => e is { IsDestroyed: false } && e.UIName == name && ((UIManager)UIKit.I).GetUIEntityByID(e.ID) == e);
-
-    private static RectTransform Find(Component ui, string path)
-    {
-        var transform = ui.Transform;
-        foreach (var name in path.Split('/'))
-        {
-            transform = transform.Children.FirstOrDefault(t => t.GameObject.Name == name)
-                ?? throw new InvalidOperationException($"{ui.Name} has no {path}");
-        }
-
-        return (RectTransform)transform;
-    }
 
     // A press and release at the centre of where the UI camera shows the rectangle, then a frame.
     private static void Click(EngineHost host, RectTransform target)
