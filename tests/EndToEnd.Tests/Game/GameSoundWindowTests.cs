@@ -87,23 +87,7 @@ public sealed class GameSoundWindowTests
     private static Vector2 AwayFromDifferences(Vector2[] differences)
     {
         var imgA = GameWindow.Find(GameWindow.RequireUI(GamePlayUICtrl.UIName), "RectTrans_MainImageRoot/ViewA/ImgA");
-        var best = Vector2.Zero;
-        var bestDistance = 0f;
-        for (var x = -400; x <= 400; x += 50)
-        {
-            for (var y = -300; y <= 300; y += 50)
-            {
-                var candidate = new Vector2(x, y);
-                var distance = differences.Min(d => Vector2.Distance(d, candidate));
-                if (distance > bestDistance)
-                {
-                    (best, bestDistance) = (candidate, distance);
-                }
-            }
-        }
-
-        Assert.True(bestDistance > 100, "picture A has room for a tap that misses");
-        return GameWindow.ScreenCentre(imgA) + (best * PixelsPerUnit);
+        return GameWindow.ScreenCentre(imgA) + (GameWindow.AwayFromDifferences(differences) * PixelsPerUnit);
     }
 
     private static Vector2[] Differences(string groupFolder)

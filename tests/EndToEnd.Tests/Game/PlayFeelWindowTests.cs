@@ -112,7 +112,7 @@ public sealed class PlayFeelWindowTests : IDisposable
     {
         using var game = StartGame();
         var play = GameWindow.PlayScreen();
-        var away = AwayFromDifferences(Differences(play.GameImagePaths[0]));
+        var away = GameWindow.AwayFromDifferences(Differences(play.GameImagePaths[0]));
         var point = Screen(sPictureACentre + away);
         var before = Shoot(game, "before-miss.png", docs: false);
         var (timer, shown) = (play.mCurTimer, play.mCurTimer_show);
@@ -137,7 +137,7 @@ public sealed class PlayFeelWindowTests : IDisposable
     {
         using var game = StartGame();
         var play = GameWindow.PlayScreen();
-        var away = Screen(sPictureACentre + AwayFromDifferences(Differences(play.GameImagePaths[0])));
+        var away = Screen(sPictureACentre + GameWindow.AwayFromDifferences(Differences(play.GameImagePaths[0])));
         var lockObject = GameWindow.Find(GameWindow.RequireUI(GamePlayUICtrl.UIName), "RectTrans_MainImageRoot/go_lock").GameObject;
 
         // Two misses a second apart stay unlocked; the third within two seconds locks.
@@ -347,28 +347,6 @@ public sealed class PlayFeelWindowTests : IDisposable
         return info.RootElement.GetProperty("Infos").EnumerateArray()
             .Select(d => new Vector2(d.GetProperty("x").GetInt32(), d.GetProperty("y").GetInt32()))
             .ToArray();
-    }
-
-    // The point of a picture farthest from every difference, from its centre.
-    private static Vector2 AwayFromDifferences(Vector2[] differences)
-    {
-        var best = Vector2.Zero;
-        var bestDistance = 0f;
-        for (var x = -400; x <= 400; x += 50)
-        {
-            for (var y = -300; y <= 300; y += 50)
-            {
-                var candidate = new Vector2(x, y);
-                var distance = differences.Min(d => Vector2.Distance(d, candidate));
-                if (distance > bestDistance)
-                {
-                    (best, bestDistance) = (candidate, distance);
-                }
-            }
-        }
-
-        Assert.True(bestDistance > 100, "picture A has room for a tap that misses");
-        return best;
     }
 
     // Pixels that changed within `half` pixels of a window point (from the lower-left).

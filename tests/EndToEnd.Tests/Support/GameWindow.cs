@@ -84,6 +84,28 @@ internal sealed class GameWindow : IDisposable
     public static GamePlayUICtrl PlayScreen() =>
         Assert.IsType<GamePlayUICtrl>(RequireUI(GamePlayUICtrl.UIName).GetComponent<CtrlBehaviourMaster>()!.GetUIController());
 
+    /// <summary>The point of a picture farthest from every difference (the grid of 50 units), from its centre in UI units; fails when none lies over 100 units away.</summary>
+    public static Vector2 AwayFromDifferences(Vector2[] differences)
+    {
+        var best = Vector2.Zero;
+        var bestDistance = 0f;
+        for (var x = -400; x <= 400; x += 50)
+        {
+            for (var y = -300; y <= 300; y += 50)
+            {
+                var candidate = new Vector2(x, y);
+                var distance = differences.Min(d => Vector2.Distance(d, candidate));
+                if (distance > bestDistance)
+                {
+                    (best, bestDistance) = (candidate, distance);
+                }
+            }
+        }
+
+        Assert.True(bestDistance > 100, "picture A has room for a tap that misses");
+        return best;
+    }
+
     /// <summary>The object at <paramref name="path"/> (child names, "Panel/PlayButton") below <paramref name="ui"/>.</summary>
     public static RectTransform Find(Component ui, string path)
     {
