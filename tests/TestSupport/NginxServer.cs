@@ -16,7 +16,7 @@ namespace Zelvo.TestSupport;
 /// nginx runs as one process (no master and workers), so its process id is the whole server:
 /// <see cref="Pause"/> makes every transfer stall, <see cref="Kill"/> cuts every connection, and
 /// <see cref="Start"/> brings it back on the same port over the same files. The access log records
-/// each request's method, path, status, body bytes and "Range" header (<see cref="Requests"/>).
+/// each request's method, path, status, body bytes and "Range" header (<see cref="Requests()"/>).
 /// Extra configuration (inside the server block) comes in through the constructor, for soft-404
 /// pages, unfollowed redirects and rate limits.
 /// </remarks>
@@ -142,6 +142,18 @@ public sealed class NginxServer : IDisposable
 
     /// <summary>Lets a paused nginx go on.</summary>
     public void Resume() => SendSignal(SigCont);
+
+    /// <summary>
+    /// The requests in the access log so far, oldest first. nginx writes a request's line after it
+    /// has sent the response, so a caller that has just seen an answer asks for at least that many
+    /// lines and waits up to 5 s for them.
+    /// </summary>
+    public IReadOnlyList<NginxRequest> Requests(int atLeast)
+    {
+        IReadOnlyList<NginxRequest> requests = [];
+        SpinWait.SpinUntil(() => (requests = Requests()).Count >= atLeast, TimeSpan.FromSeconds(5));
+        return requests;
+    }
 
     /// <summary>The requests in the access log so far, oldest first.</summary>
     public IReadOnlyList<NginxRequest> Requests()

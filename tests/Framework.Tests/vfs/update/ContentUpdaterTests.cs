@@ -31,7 +31,7 @@ public sealed class ContentUpdaterTests
 
         var before = u.Nginx.Requests().Count;
         Assert.Equal(UpdateResult.UpToDate, u.Run(u.Updater()).Result);
-        var check = Assert.Single(u.Nginx.Requests().Skip(before));
+        var check = Assert.Single(u.Nginx.Requests(atLeast: before + 1).Skip(before));
         Assert.Equal((304, "/" + UpdateFixture.Platform + "/current.json"), (check.Status, check.Path));
         Assert.NotEmpty(check.IfNoneMatch);
     }
