@@ -360,6 +360,9 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
     }
 
     // Injected into raylib's own input state, so a scripted click takes the same road as the mouse.
+    // The real pointer still moves raylib's position between the two frames (a motion, or the
+    // pointer entering the window as another window over it closes): the release is put back at
+    // the click's point, or it would land elsewhere and the press would click nothing.
     private void PlayScriptedClicks(long frame)
     {
         foreach (var click in mClicks)
@@ -371,6 +374,7 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
             }
             else if (click.Frame + 1 == frame)
             {
+                Inject(MousePositionEvent, click.X, click.Y);
                 Inject(MouseButtonUpEvent, (int)MouseButton.Left);
             }
         }

@@ -31,6 +31,33 @@ public sealed class WindowInputTests
         Assert.Equal([$"3:down@{at}", $"4:up@{at}"], seen);
     }
 
+    // The real pointer moving over the window between the press and the release (another window
+    // closing over it does the same) must not carry the scripted release away from its point: the
+    // press would then click nothing.
+    [WindowFact]
+    public void A_scripted_click_is_released_where_it_was_pressed_while_the_real_pointer_moves_over_the_window()
+    {
+        Assert.True(XTest.Available, "libXtst.so.6 is missing (install the libxtst6 package).");
+        using var window = new TestWindow();
+        window.Host.Step();
+        var corner = RaylibApi.GetWindowPosition();
+        XTest.MoveTo((int)corner.X + 200, (int)corner.Y + 150);
+        window.Host.Step();
+        window.Host.Step();
+
+        // The window library reads the motion at the end of the press's frame, before the release's.
+        window.Backend.ScriptClick(new ScriptedClick(30, 40, window.Host.Time.FrameCount + 1));
+        XTest.MoveTo((int)corner.X + 260, (int)corner.Y + 190);
+        window.Host.Step();
+        Assert.True(window.Host.Pointer.GetButtonDown());
+        var pressedAt = window.Host.Pointer.Position;
+        window.Host.Step();
+
+        Assert.True(window.Host.Pointer.GetButtonUp());
+        var at = new Vector2(30, TestWindow.Height - 40);
+        Assert.Equal((at, at), (pressedAt, window.Host.Pointer.Position));
+    }
+
     [WindowTheory]
     [InlineData(0)]
     [InlineData(1)]
