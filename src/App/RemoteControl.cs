@@ -14,7 +14,8 @@ namespace Miravel.App;
 /// </summary>
 /// <remarks>
 /// <para>Commands: <c>click X,Y</c> (window pixels from the top-left corner; the button goes down
-/// in the next frame and up in the one after, and the answer comes once it is up), <c>type TEXT</c>
+/// in the next frame and up in the one after, both at that point whatever the real pointer does, and
+/// the answer comes once it is up), <c>type TEXT</c>
 /// (the rest of the line, as typed text), <c>key NAME[+NAME...]</c> (engine key codes pressed in
 /// order and released, e.g. Tab, or LeftControl+A for a shortcut),
 /// <c>rects NAME[,NAME...]</c> (prints the rectangles as <c>--print-rects</c> does, then the done
