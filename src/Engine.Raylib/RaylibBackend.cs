@@ -372,9 +372,9 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
     }
 
     // Injected into raylib's own input state, so a scripted click takes the same road as the mouse.
-    // The real pointer still moves raylib's position between the two frames (a motion, or the
-    // pointer entering the window as another window over it closes): the release is put back at
-    // the click's point, or it would land elsewhere and the press would click nothing.
+    // Raylib still takes the real pointer's motions over the window: one between the two frames
+    // would carry the release away from the click's point, and the press would click nothing, so
+    // the release is put back at the point.
     private void PlayScriptedClicks(long frame)
     {
         foreach (var click in mClicks)

@@ -31,9 +31,8 @@ public sealed class WindowInputTests
         Assert.Equal([$"3:down@{at}", $"4:up@{at}"], seen);
     }
 
-    // The real pointer moving over the window between the press and the release (another window
-    // closing over it does the same) must not carry the scripted release away from its point: the
-    // press would then click nothing.
+    // The real pointer moving over the window between the press and the release must not carry the
+    // scripted release away from its point: the press would then click nothing.
     [WindowFact]
     public void A_scripted_click_is_released_where_it_was_pressed_while_the_real_pointer_moves_over_the_window()
     {
