@@ -47,6 +47,45 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
         Assert.True(Picture.Near(picture[30, TestWindow.Height - 30], new RaylibColor(26, 26, 26, 255)));
     }
 
+    // A plain opaque quad over the whole window hides what was drawn before it: the picture under it
+    // is neither drawn nor uploaded. A cover that lets anything through hides nothing.
+    [WindowTheory]
+    [InlineData("opaque", false)]
+    [InlineData("translucent", true)]
+    [InlineData("clipped", true)]
+    [InlineData("short of the window", true)]
+    public void A_picture_under_a_plain_opaque_quad_over_the_window_is_not_drawn(string cover, bool underDrawn)
+    {
+        // Made before the window, so nothing decodes or uploads them ahead: only a draw uploads them.
+        var under = new EngineTexture("under", Png(4, 4, new RaylibColor(255, 0, 0, 255)));
+        var over = new EngineTexture("over", Png(4, 4, new RaylibColor(0, 0, 255, 255)));
+        using var window = new TestWindow();
+        var whole = new Rect(0, 0, TestWindow.Width, TestWindow.Height);
+        var list = TestWindow.NewList(sBackground);
+        list.AddQuad(new Rect(10, 10, 40, 40), under, new Rect(0, 0, 1, 1), Color.White);
+        if (cover == "clipped")
+        {
+            list.PushClip(new Rect(0, 0, 100, 100));
+        }
+
+        list.AddQuad(cover == "short of the window" ? whole with { Width = TestWindow.Width - 1 } : whole, null, default, new Color(0, 1, 0, cover == "translucent" ? 0.5f : 1f));
+        if (cover == "clipped")
+        {
+            list.PopClip(whole);
+        }
+
+        list.AddQuad(new Rect(200, 10, 40, 40), over, new Rect(0, 0, 1, 1), Color.White);
+
+        var picture = window.Shoot(list);
+
+        Assert.Equal(underDrawn ? 2 : 1, window.Backend.Textures.Uploads);
+        Assert.Equal(new RaylibColor(0, 0, 255, 255), picture[220, TestWindow.Height - 30]);
+        if (cover == "opaque")
+        {
+            Assert.Equal(new RaylibColor(0, 255, 0, 255), picture[30, TestWindow.Height - 30]);
+        }
+    }
+
     [WindowFact]
     public void Closing_the_window_releases_every_texture()
     {
