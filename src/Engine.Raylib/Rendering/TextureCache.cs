@@ -20,7 +20,10 @@ namespace Zelvo.Engine.Raylib.Rendering;
 /// them with no upload in that frame. The pixels are released as soon as they are uploaded. A
 /// picture that cannot be decoded is reported once, at its first draw, as an error, and not drawn.
 /// A picture that was left out of a frame fades in over <see cref="FadeInSeconds"/> once it can be
-/// drawn, rather than popping in over an empty panel.
+/// drawn, rather than popping in over an empty panel. The GPU textures of destroyed assets are kept
+/// as spares, up to <see cref="SpareBudgetBytes"/>, and a later picture of the same size takes one
+/// over (<see cref="TextureRefill"/>): a game's pictures all have one size, and making a texture's
+/// storage is most of what an upload costs a software renderer.
 /// </remarks>
 internal sealed class TextureCache : IDisposable
 {
@@ -35,8 +38,15 @@ internal sealed class TextureCache : IDisposable
     private readonly Dictionary<EngineTexture, double> mFadeStarts = new(ReferenceEqualityComparer.Instance);
     private int mUploadsSeen;
 
+    // GPU textures of destroyed assets, oldest first, kept to be refilled, and their bytes.
+    private readonly List<RaylibTexture> mSpares = [];
+    private long mSpareBytes;
+
     /// <summary>How long a picture that had to be left out of a frame takes to fade in.</summary>
     public const double FadeInSeconds = 0.25;
+
+    /// <summary>The most GPU memory kept in spare textures: a game's six pictures and the next two loaded ahead of 880 x 660, with their mipmaps.</summary>
+    public const long SpareBudgetBytes = 24L << 20;
 
     public TextureCache()
     {
@@ -63,6 +73,12 @@ internal sealed class TextureCache : IDisposable
 
     /// <summary>Uploads made ahead of the texture's first draw.</summary>
     public int UploadsAhead { get; private set; }
+
+    /// <summary>Uploads that refilled a spare texture instead of making one.</summary>
+    public int Refills { get; private set; }
+
+    /// <summary>Spare textures held now.</summary>
+    public int Spares => mSpares.Count;
 
     /// <summary>Takes <paramref name="asset"/>, which has started decoding on the thread pool, for an upload ahead of its first draw.</summary>
     public void Expect(EngineTexture asset) => mDecodingAhead.Enqueue(asset);
@@ -171,6 +187,13 @@ internal sealed class TextureCache : IDisposable
         }
 
         mTextures.Clear();
+        foreach (var spare in mSpares)
+        {
+            RaylibApi.UnloadTexture(spare);
+        }
+
+        mSpares.Clear();
+        mSpareBytes = 0;
         mDecodingAhead.Clear();
         mDeferred.Clear();
         mFadeStarts.Clear();
@@ -190,6 +213,19 @@ internal sealed class TextureCache : IDisposable
         {
             Log.Error($"[Raylib] The texture {Describe(asset)} could not be decoded: it is not drawn.");
             return null;
+        }
+
+        if (TakeSpare(picture.Image) is { } spare)
+        {
+            if (TextureRefill.Refill(spare, picture.Image))
+            {
+                Refills++;
+                Uploads++;
+                Count++;
+                return spare;
+            }
+
+            RaylibApi.UnloadTexture(spare);
         }
 
         var texture = RaylibApi.LoadTextureFromImage(picture.Image);
@@ -225,15 +261,66 @@ internal sealed class TextureCache : IDisposable
 
     private static string Describe(EngineTexture asset) => asset.Source is { } source ? $"{asset.Name} ({source})" : asset.Name;
 
-    private void Release(RaylibTexture? texture)
+    private void Release(RaylibTexture? texture, bool keepSpare = false)
     {
         if (texture is { } uploaded)
         {
-            RaylibApi.UnloadTexture(uploaded);
+            if (!keepSpare || !KeepSpare(uploaded))
+            {
+                RaylibApi.UnloadTexture(uploaded);
+            }
+
             Releases++;
             Count--;
         }
     }
+
+    // Keeps a texture of pictures as they are decoded (4 bytes a pixel) to be refilled, making room
+    // by dropping the oldest spares; false when it is not kept.
+    private bool KeepSpare(RaylibTexture texture)
+    {
+        var bytes = Bytes(texture);
+        if (!TextureRefill.IsAvailable || texture.Format != PixelFormat.UncompressedR8G8B8A8 || bytes > SpareBudgetBytes)
+        {
+            return false;
+        }
+
+        while (mSpareBytes + bytes > SpareBudgetBytes)
+        {
+            RaylibApi.UnloadTexture(mSpares[0]);
+            mSpareBytes -= Bytes(mSpares[0]);
+            mSpares.RemoveAt(0);
+        }
+
+        mSpares.Add(texture);
+        mSpareBytes += bytes;
+        return true;
+    }
+
+    private RaylibTexture? TakeSpare(Image image)
+    {
+        if (!TextureRefill.IsAvailable)
+        {
+            return null;
+        }
+
+        for (var i = mSpares.Count - 1; i >= 0; i--)
+        {
+            var spare = mSpares[i];
+            if (TextureRefill.Fits(spare, image))
+            {
+                mSpares.RemoveAt(i);
+                mSpareBytes -= Bytes(spare);
+                return spare;
+            }
+        }
+
+        return null;
+    }
+
+    // The bytes of a texture with its whole mipmap chain (a third more than its first level).
+    private static long Bytes(RaylibTexture texture) =>
+        (long)RaylibApi.GetPixelDataSize(texture.Width, texture.Height, texture.Format) * (texture.Mipmaps > 1 ? 4 : 3) / 3;
 
     private void OnTextureDestroyed(EngineTexture asset)
     {
@@ -241,7 +328,7 @@ internal sealed class TextureCache : IDisposable
         mFadeStarts.Remove(asset);
         if (mTextures.Remove(asset, out var texture))
         {
-            Release(texture);
+            Release(texture, keepSpare: true);
         }
     }
 }
