@@ -45,8 +45,8 @@ internal sealed class TextureCache : IDisposable
     /// <summary>How long a picture that had to be left out of a frame takes to fade in.</summary>
     public const double FadeInSeconds = 0.25;
 
-    /// <summary>The most GPU memory kept in spare textures: a game's six pictures and the next two loaded ahead of 880 x 660, with their mipmaps.</summary>
-    public const long SpareBudgetBytes = 24L << 20;
+    /// <summary>The most GPU memory kept in spare textures: six pictures of 880 x 660 with their mipmaps (a game's three groups).</summary>
+    public const long SpareBudgetBytes = 18L << 20;
 
     public TextureCache()
     {
