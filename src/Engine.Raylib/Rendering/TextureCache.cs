@@ -48,6 +48,9 @@ internal sealed class TextureCache : IDisposable
     /// <summary>The most GPU memory kept in spare textures: six pictures of 880 x 660 with their mipmaps (a game's three groups).</summary>
     public const long SpareBudgetBytes = 18L << 20;
 
+    /// <summary>The least a texture kept as a spare holds: a small one is quick to make, and must not push a picture's out.</summary>
+    public const long SpareMinimumBytes = 256L << 10;
+
     public TextureCache()
     {
         mOnTextureDestroyed = OnTextureDestroyed;
@@ -275,12 +278,12 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    // Keeps a texture of pictures as they are decoded (4 bytes a pixel) to be refilled, making room
+    // Keeps a large texture of pictures as they are decoded (4 bytes a pixel) to be refilled, making room
     // by dropping the oldest spares; false when it is not kept.
     private bool KeepSpare(RaylibTexture texture)
     {
         var bytes = Bytes(texture);
-        if (!TextureRefill.IsAvailable || texture.Format != PixelFormat.UncompressedR8G8B8A8 || bytes > SpareBudgetBytes)
+        if (!TextureRefill.IsAvailable || texture.Format != PixelFormat.UncompressedR8G8B8A8 || bytes < SpareMinimumBytes || bytes > SpareBudgetBytes)
         {
             return false;
         }

@@ -47,22 +47,26 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
         Assert.True(Picture.Near(picture[30, TestWindow.Height - 30], new RaylibColor(26, 26, 26, 255)));
     }
 
-    // A destroyed texture's storage is kept and refilled by the next picture of its size, every
+    // A destroyed picture's texture is kept and refilled by the next picture of its size, every
     // mipmap level: drawn whole and shrunk to a few pixels (a small level), it shows its own colour.
+    // A small texture is not kept.
     [WindowFact]
     public void A_picture_of_a_destroyed_one_s_size_refills_its_texture_at_every_mipmap_level()
     {
         using var window = new TestWindow();
         var textures = window.Backend.Textures;
-        var red = new EngineTexture("red", Png(64, 64, new RaylibColor(255, 0, 0, 255)));
+        var red = new EngineTexture("red", Png(320, 240, new RaylibColor(255, 0, 0, 255)));
+        var small = new EngineTexture("small", Png(64, 64, new RaylibColor(255, 0, 0, 255)));
         var list = TestWindow.NewList(sBackground);
         list.AddQuad(new Rect(10, 10, 64, 64), red, new Rect(0, 0, 1, 1), Color.White);
-        StepUntil(window, () => !red.IsDecoding);
+        list.AddQuad(new Rect(100, 100, 64, 64), small, new Rect(0, 0, 1, 1), Color.White);
+        StepUntil(window, () => !red.IsDecoding && !small.IsDecoding);
         window.Present(list);
         EngineObject.DestroyImmediate(red);
+        EngineObject.DestroyImmediate(small);
         Assert.Equal((0, 1), (textures.Count, textures.Spares));
 
-        var blue = new EngineTexture("blue", Png(64, 64, new RaylibColor(0, 0, 255, 255)));
+        var blue = new EngineTexture("blue", Png(320, 240, new RaylibColor(0, 0, 255, 255)));
         var other = new EngineTexture("other size", Png(32, 32, new RaylibColor(0, 255, 0, 255)));
         list = TestWindow.NewList(sBackground);
         list.AddQuad(new Rect(10, 10, 64, 64), blue, new Rect(0, 0, 1, 1), Color.White);
@@ -71,7 +75,7 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
         StepUntil(window, () => !blue.IsDecoding && !other.IsDecoding);
         var picture = window.Shoot(list);
 
-        Assert.Equal((1, 0, 3), (textures.Refills, textures.Spares, textures.Uploads));
+        Assert.Equal((1, 0, 4), (textures.Refills, textures.Spares, textures.Uploads));
         Assert.Equal(new RaylibColor(0, 0, 255, 255), picture[40, TestWindow.Height - 40]);
         Assert.Equal(new RaylibColor(0, 0, 255, 255), picture[102, TestWindow.Height - 12]);
         Assert.Equal(new RaylibColor(0, 255, 0, 255), picture[165, TestWindow.Height - 25]);
