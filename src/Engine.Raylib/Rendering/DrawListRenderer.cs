@@ -174,6 +174,7 @@ internal sealed class DrawListRenderer(TextureCache textures, RaylibFonts fonts)
             (1f - uv.YMax) * texture.Height,
             uv.Width * texture.Width,
             uv.Height * texture.Height);
+        textures.FitFilter(command.Texture, texture, Math.Min(Math.Abs(target.Width / source.Width), Math.Abs(target.Height / source.Height)));
         var tint = ToRaylib(command.Color);
         var opacity = textures.Opacity(command.Texture);
         if (opacity < 1f)

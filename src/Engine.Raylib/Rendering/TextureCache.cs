@@ -38,6 +38,9 @@ internal sealed class TextureCache : IDisposable
     private readonly Dictionary<EngineTexture, double> mFadeStarts = new(ReferenceEqualityComparer.Instance);
     private int mUploadsSeen;
 
+    // Mipmapped textures whose filter is bilinear now (drawn at BilinearFromScale or more); the rest are trilinear.
+    private readonly HashSet<EngineTexture> mBilinear = new(ReferenceEqualityComparer.Instance);
+
     // GPU textures of destroyed assets, oldest first, kept to be refilled, and their bytes.
     private readonly List<RaylibTexture> mSpares = [];
     private long mSpareBytes;
@@ -47,6 +50,14 @@ internal sealed class TextureCache : IDisposable
 
     /// <summary>The most GPU memory kept in spare textures: six pictures of 880 x 660 with their mipmaps (a game's three groups).</summary>
     public const long SpareBudgetBytes = 18L << 20;
+
+    /// <summary>
+    /// The scale from which a mipmapped texture is drawn from its own pixels (bilinear) rather than
+    /// from its mipmaps too (trilinear): shrunk by less than this, bilinear still takes every pixel's
+    /// neighbours into account and stays sharp, and under software GL it costs a fifth less of the
+    /// rasterizer's time than trilinear, which is kept for pictures drawn smaller (a small window).
+    /// </summary>
+    public const float BilinearFromScale = 0.6f;
 
     /// <summary>The least a texture kept as a spare holds: a small one is quick to make, and must not push a picture's out.</summary>
     public const long SpareMinimumBytes = 256L << 10;
@@ -180,6 +191,30 @@ internal sealed class TextureCache : IDisposable
         return 1f;
     }
 
+    /// <summary>
+    /// Sets the filter of <paramref name="asset"/>'s mipmapped <paramref name="texture"/> for a draw
+    /// at <paramref name="scale"/> (screen pixels per texel): bilinear from <see cref="BilinearFromScale"/>,
+    /// trilinear below it. Changes the texture only when the choice changes.
+    /// </summary>
+    public void FitFilter(EngineTexture asset, RaylibTexture texture, float scale)
+    {
+        var bilinear = scale >= BilinearFromScale;
+        if (texture.Mipmaps <= 1 || bilinear == mBilinear.Contains(asset))
+        {
+            return;
+        }
+
+        RaylibApi.SetTextureFilter(texture, bilinear ? TextureFilter.Bilinear : TextureFilter.Trilinear);
+        if (bilinear)
+        {
+            mBilinear.Add(asset);
+        }
+        else
+        {
+            mBilinear.Remove(asset);
+        }
+    }
+
     /// <summary>Releases every texture.</summary>
     public void Dispose()
     {
@@ -200,6 +235,7 @@ internal sealed class TextureCache : IDisposable
         mDecodingAhead.Clear();
         mDeferred.Clear();
         mFadeStarts.Clear();
+        mBilinear.Clear();
     }
 
     private void Add(EngineTexture asset, RaylibTexture? texture)
@@ -222,6 +258,8 @@ internal sealed class TextureCache : IDisposable
         {
             if (TextureRefill.Refill(spare, picture.Image))
             {
+                // Its last picture may have left it bilinear: a new texture starts trilinear.
+                RaylibApi.SetTextureFilter(spare, TextureFilter.Trilinear);
                 Refills++;
                 Uploads++;
                 Count++;
@@ -238,9 +276,9 @@ internal sealed class TextureCache : IDisposable
             return null;
         }
 
-        // Mipmapped (the decoder made the chain) and trilinear: a picture drawn smaller than its
-        // pixels (a small window) stays sharp instead of aliasing; clamped so edge texels do not
-        // bleed in from the far side.
+        // Mipmapped (the decoder made the chain) and trilinear until a draw shows it large enough
+        // for bilinear (FitFilter): a picture drawn much smaller than its pixels (a small window)
+        // stays sharp instead of aliasing; clamped so edge texels do not bleed in from the far side.
         RaylibApi.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         RaylibApi.SetTextureWrap(texture, TextureWrap.Clamp);
         Uploads++;
@@ -329,6 +367,7 @@ internal sealed class TextureCache : IDisposable
     {
         mDeferred.Remove(asset);
         mFadeStarts.Remove(asset);
+        mBilinear.Remove(asset);
         if (mTextures.Remove(asset, out var texture))
         {
             Release(texture, keepSpare: true);

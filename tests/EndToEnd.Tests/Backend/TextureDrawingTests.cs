@@ -81,6 +81,31 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
         Assert.Equal(new RaylibColor(0, 255, 0, 255), picture[165, TestWindow.Height - 25]);
     }
 
+    // Black and white stripes two texels wide: drawn at three quarters of its size a picture samples its
+    // own texels (bilinear), so some pixels fall inside a stripe and stay black or white; at a quarter
+    // it is drawn from its mipmaps (trilinear), where the stripes have averaged out to grey.
+    [WindowFact]
+    public void A_picture_is_drawn_from_its_own_texels_at_three_quarters_of_its_size_and_from_its_mipmaps_at_a_quarter()
+    {
+        using var window = new TestWindow();
+        var large = new EngineTexture("three quarters", Stripes(64));
+        var small = new EngineTexture("a quarter", Stripes(64));
+        var list = TestWindow.NewList(sBackground);
+        list.AddQuad(new Rect(10, 10, 48, 48), large, new Rect(0, 0, 1, 1), Color.White);
+        list.AddQuad(new Rect(100, 10, 16, 16), small, new Rect(0, 0, 1, 1), Color.White);
+        StepUntil(window, () => !large.IsDecoding && !small.IsDecoding);
+        window.Present(list); // the first draw chooses the filter; the frames after show it
+
+        var picture = window.Shoot(list);
+
+        int[] Reds(int left, int size) =>
+            [.. Enumerable.Range(2, size - 4).Select(x => (int)picture[left + x, TestWindow.Height - 10 - (size / 2)].R)];
+        var largeReds = Reds(10, 48);
+        var smallReds = Reds(100, 16);
+        Assert.True(largeReds.Min() < 20 && largeReds.Max() > 235, "three quarters: " + string.Join(' ', largeReds));
+        Assert.All(smallReds, red => Assert.InRange(red, 90, 165));
+    }
+
     // A plain opaque quad over the whole window hides what was drawn before it: the picture under it
     // is neither drawn nor uploaded. A cover that lets anything through hides nothing.
     [WindowTheory]
@@ -401,6 +426,19 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
     internal static unsafe byte[] Png(int width, int height, RaylibColor color)
     {
         var image = RaylibApi.GenImageColor(width, height, color);
+        var bytes = Export(image);
+        RaylibApi.UnloadImage(image);
+        return bytes;
+    }
+
+    private static byte[] Stripes(int size)
+    {
+        var image = RaylibApi.GenImageColor(size, size, RaylibColor.White);
+        for (var x = 0; x < size; x += 4)
+        {
+            RaylibApi.ImageDrawRectangle(ref image, x, 0, 2, size, RaylibColor.Black);
+        }
+
         var bytes = Export(image);
         RaylibApi.UnloadImage(image);
         return bytes;
