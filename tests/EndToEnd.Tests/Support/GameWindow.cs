@@ -132,19 +132,20 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>
-    /// A click on the centre of <paramref name="target"/> as the mouse makes it: the pointer moves
-    /// there, goes down and comes up, a frame for each.
+    /// A click on the centre of <paramref name="target"/> as the mouse makes it, over three frames:
+    /// the button goes down there in the second and comes up in the third.
     /// </summary>
     public void Click(RectTransform target) => ClickAt(ScreenCentre(target));
 
     /// <summary>A click at <paramref name="point"/> (window pixels from the lower-left corner), as <see cref="Click"/> makes it.</summary>
     public void ClickAt(Vector2 point)
     {
-        Host.Pointer.MoveTo(point);
+        // Through the window's input, which holds the click's point through press and release:
+        // pointer events set on the host would meet the real pointer's motions there, and one
+        // between them would make the press a drag that clicks nothing.
+        Backend.ScriptClick(new ScriptedClick((int)MathF.Round(point.X), (int)MathF.Round(Height - point.Y), Host.Time.FrameCount + 2));
         Host.Step();
-        Host.Pointer.Press(point);
         Host.Step();
-        Host.Pointer.Release(point);
         Host.Step();
     }
 
