@@ -31,8 +31,6 @@ public sealed class GameRecords
     internal const string DamagedWarning = "[Miravel.Games] The records file is damaged: ";
     internal const string WriteWarning = "[Miravel.Games] The records could not be saved: ";
 
-    private static readonly JsonSerializerOptions sJson = new() { WriteIndented = true };
-
     private readonly SortedDictionary<string, GroupRecord> mGroups = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> mDailyBest = new(StringComparer.Ordinal);
     private string[] mGroupIds = [];
@@ -161,7 +159,7 @@ public sealed class GameRecords
             };
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                JsonSerializer.Serialize(stream, file, sJson);
+                JsonSerializer.Serialize(stream, file, RecordsJson.Default.RecordsFile);
                 stream.Flush(flushToDisk: true);
             }
 
@@ -188,7 +186,7 @@ public sealed class GameRecords
         problem = "";
         try
         {
-            if (JsonSerializer.Deserialize<RecordsFile>(File.ReadAllBytes(path)) is not { } read)
+            if (JsonSerializer.Deserialize(File.ReadAllBytes(path), RecordsJson.Default.RecordsFile) is not { } read)
             {
                 problem = "the file holds no records";
                 return false;
