@@ -31,23 +31,20 @@ public static class JsonUtility
     /// of these options apply as they do without one.
     /// </summary>
     /// <exception cref="JsonException">The text is not valid JSON for the type, or is <c>null</c>; the message says where.</exception>
-    public static T FromJson<T>(string json, JsonSerializerContext records) => (T)Read(json, OptionsOver(records, pretty: false).GetTypeInfo(typeof(T)));
+    public static T FromJson<T>(string json, JsonSerializerContext records) => (T)Read(json, typeof(T), OptionsOver(records, pretty: false).GetTypeInfo(typeof(T)));
 
     /// <summary>Reads a <paramref name="type"/> from <paramref name="json"/>.</summary>
     /// <exception cref="JsonException">The text is not valid JSON for the type, or is <c>null</c>; the message says where.</exception>
-    public static object FromJson(string json, Type type)
-    {
-        ArgumentNullException.ThrowIfNull(type);
-        return Read(json, sCompactOptions.GetTypeInfo(type));
-    }
+    public static object FromJson(string json, Type type) => Read(json, type, typeInfo: null);
 
-    private static object Read(string json, JsonTypeInfo typeInfo)
+    // With no type info the metadata is built by reflection.
+    private static object Read(string json, Type type, JsonTypeInfo? typeInfo)
     {
         ArgumentNullException.ThrowIfNull(json);
-        var type = typeInfo.Type;
+        ArgumentNullException.ThrowIfNull(type);
         try
         {
-            return JsonSerializer.Deserialize(json, typeInfo)
+            return (typeInfo is null ? JsonSerializer.Deserialize(json, type, sCompactOptions) : JsonSerializer.Deserialize(json, typeInfo))
                 ?? throw new JsonException($"Cannot read {type.Name} from JSON: the text is null.");
         }
         catch (JsonException e) when (e.LineNumber is not null)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Nakama;
 using Zelvo;
@@ -118,6 +119,10 @@ public sealed partial class NetworkManager : IDisposable
     /// it when its auth token expired and its refresh token is valid), then fetches its account.
     /// </summary>
     /// <returns>Null on success, else the error that stopped it; the task never faults.</returns>
+    // The client's JSON reader makes its dictionaries and lists through their constructors by
+    // reflection: a native build keeps those only when told to.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(Dictionary<,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
     public async Task<Exception?> InitClient()
     {
         EngineHost.EnsureMainThread("NetworkManager.InitClient");
