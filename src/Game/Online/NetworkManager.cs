@@ -114,13 +114,13 @@ public sealed partial class NetworkManager : IDisposable
 
     private string RefreshTokenSaveKey => TokenSaveKey + RefreshKeySuffix;
 
+    // The client's JSON reader makes its dictionaries and lists through their constructors by
+    // reflection: a native build keeps those only when told to.
     /// <summary>
     /// Creates the client, runs the production probe and restores the stored session (refreshing
     /// it when its auth token expired and its refresh token is valid), then fetches its account.
     /// </summary>
     /// <returns>Null on success, else the error that stopped it; the task never faults.</returns>
-    // The client's JSON reader makes its dictionaries and lists through their constructors by
-    // reflection: a native build keeps those only when told to.
     [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(Dictionary<,>))]
     [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
     public async Task<Exception?> InitClient()
