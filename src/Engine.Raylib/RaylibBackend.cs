@@ -43,11 +43,11 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
     private readonly RaylibFonts mFonts;
     private readonly DrawListRenderer mRenderer;
     private readonly List<ScriptedClick> mClicks = new();
-    private readonly X11ButtonWatch? mButtonWatch;
+    private readonly IButtonWatch? mButtonWatch;
     private readonly List<bool> mRawButtons = new();
     private readonly HashSet<int> mQueuedKeys = new();
 
-    // Presses the X server reported over the window that the window library's per-frame button
+    // Presses the window system reported over the window that the window library's per-frame button
     // state has not shown yet, and whether some were already owed at the frame before.
     private int mPressesOwed;
     private bool mOwedBefore;
@@ -109,7 +109,7 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
 
         mFonts = new RaylibFonts(options.DefaultFont);
         mRenderer = new DrawListRenderer(mTextures, mFonts);
-        mButtonWatch = X11ButtonWatch.Open();
+        mButtonWatch = OpenButtonWatch();
         WindowedSize = (options.Width, options.Height);
         if (options.FullScreen)
         {
@@ -305,6 +305,18 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
         RaylibApi.CloseWindow();
     }
 
+    // Raylib's own road for taps (its gesture detection) ends a tap in the same poll as it starts
+    // one, so a click within one poll never shows there either: each desktop gets a watch of its own.
+    private static unsafe IButtonWatch? OpenButtonWatch()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return Win32ButtonWatch.Open((nint)RaylibApi.GetWindowHandle());
+        }
+
+        return X11ButtonWatch.Open();
+    }
+
     private static (int Width, int Height) WindowSize()
     {
         if (RaylibApi.IsWindowMinimized())
@@ -413,10 +425,10 @@ public sealed class RaylibBackend : IEngineBackend, IRenderBackend, IClipboard
         }
     }
 
-    // Whether the server reported a press over the window that the window library never showed:
-    // both of its events came within one of the library's polls, so its per-frame state stayed up.
-    // The server's own events may reach this watch a poll before they reach the library, so a press
-    // counts as lost only when it is still owed a frame later and the button is up on both sides.
+    // Whether the watch heard a press over the window that the window library never showed: both of
+    // its events came within one of the library's polls, so its per-frame state stayed up. The X
+    // server's events may reach its watch a poll before they reach the library, so a press counts as
+    // lost only when it is still owed a frame later and the button is up on both sides.
     private bool TakeLostClick(bool pressed)
     {
         if (mButtonWatch is null)

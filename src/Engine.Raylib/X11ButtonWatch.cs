@@ -4,10 +4,8 @@ using Zelvo.Engine.Logging;
 namespace Zelvo.Engine.Raylib;
 
 /// <summary>
-/// Counts the main mouse button's presses and releases as the X server reports them, on a
-/// connection of its own, so that a click whose press and release reach the window library within
-/// one frame (a touchpad's tap-to-click, a synthetic click) is not lost: the window library keeps
-/// only the button's state at each frame, in which such a click never shows.
+/// Hears the main mouse button's presses and releases as the X server reports them, on a
+/// connection of its own.
 /// </summary>
 /// <remarks>
 /// It listens to the input extension's raw button events on the root window, which any number of
@@ -15,7 +13,7 @@ namespace Zelvo.Engine.Raylib;
 /// carry no window: the backend counts them only while the pointer is over its window. Linux
 /// only; elsewhere, or without the input extension, <see cref="Open"/> returns null. Main thread only.
 /// </remarks>
-internal sealed unsafe partial class X11ButtonWatch : IDisposable
+internal sealed unsafe partial class X11ButtonWatch : IButtonWatch
 {
     private const string X11 = "libX11.so.6";
     private const string Xi = "libXi.so.6";
@@ -70,10 +68,7 @@ internal sealed unsafe partial class X11ButtonWatch : IDisposable
         return new X11ButtonWatch(display, opcode);
     }
 
-    /// <summary>
-    /// Reads what the server reported since the last call: the main button's presses and releases,
-    /// in order, as a sequence of true (press) and false (release) added to <paramref name="into"/>.
-    /// </summary>
+    /// <inheritdoc />
     public void Read(List<bool> into)
     {
         var buffer = stackalloc byte[EventSize];

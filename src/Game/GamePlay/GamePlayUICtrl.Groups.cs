@@ -108,6 +108,7 @@ public sealed partial class GamePlayUICtrl
 
         imgA.Sprite = Next_ImgA;
         imgB.Sprite = Next_ImgB;
+        HoldPanelsWhileDecoding();
         ReleasePictures(mShownFolder);
         mShownFolder = mNextFolder;
         ForgetNext();

@@ -175,6 +175,7 @@ public sealed partial class GamePlayUICtrl : UIController
         img_a?.GetComponent<XButton>()?.OnClick.AddListener(() => OnPictureTapped(img_a));
         img_b?.GetComponent<XButton>()?.OnClick.AddListener(() => OnPictureTapped(img_b));
         ListenForZoom();
+        FindPanelFrames();
     }
 
     /// <inheritdoc />
@@ -187,6 +188,7 @@ public sealed partial class GamePlayUICtrl : UIController
     /// <summary>The clock: stands still while paused (Escape, <see cref="Pause"/>), runs the time down while playing, shows each new whole second, and ends the game when less than one is left.</summary>
     protected override void XUpdate()
     {
+        UpdatePanels();
         if (HandlePauseKey())
         {
             return;

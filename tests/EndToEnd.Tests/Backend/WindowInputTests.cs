@@ -72,6 +72,29 @@ public sealed class WindowInputTests
     }
 
     [WindowFact]
+    public void Two_clicks_whose_presses_and_releases_all_come_within_one_frame_reach_the_pointer_as_two()
+    {
+        Assert.True(XTest.Available, "libXtst.so.6 is missing (install the libxtst6 package).");
+        using var window = new TestWindow();
+        window.Host.Step();
+        var corner = RaylibApi.GetWindowPosition();
+        XTest.MoveTo((int)corner.X + 30, (int)corner.Y + 40);
+        window.Host.Step();
+
+        // A touchpad's double tap, both taps between two frames.
+        XTest.InstantClick((int)corner.X + 30, (int)corner.Y + 40);
+        XTest.InstantClick((int)corner.X + 30, (int)corner.Y + 40);
+        var presses = new List<PointerChangeKind>();
+        for (var frame = 0; frame < 6; frame++)
+        {
+            window.Host.Step();
+            presses.AddRange(window.Host.Pointer.Changes.Select(c => c.Kind).Where(k => k is PointerChangeKind.Down or PointerChangeKind.Up));
+        }
+
+        Assert.Equal([PointerChangeKind.Down, PointerChangeKind.Up, PointerChangeKind.Down, PointerChangeKind.Up], presses);
+    }
+
+    [WindowFact]
     public void Keys_reach_the_keyboard_as_engine_key_codes()
     {
         using var window = new TestWindow();

@@ -29,7 +29,8 @@ internal sealed class GameWindow : IDisposable
     /// <param name="dataFolder">The persistent data folder, which the caller keeps (for a second start over the first's data); a fresh one, deleted at the end, when null.</param>
     /// <param name="guideSeen">Start as a player who has seen the guide (the menu alone opens), unless the folder already holds settings.</param>
     /// <param name="beforeStart">Runs after the host is made and before the framework starts (to point configuration at a test server).</param>
-    public GameWindow(string? dataFolder = null, bool guideSeen = true, Action? beforeStart = null)
+    /// <param name="appFolder">A copy of the app's build whose content to run (a <see cref="RebundledApp"/>'s folder); the app's own build when null.</param>
+    public GameWindow(string? dataFolder = null, bool guideSeen = true, Action? beforeStart = null, string? appFolder = null)
     {
         mOwnsData = dataFolder is null;
         mData = dataFolder ?? Directory.CreateTempSubdirectory("zelvo-game-").FullName;
@@ -48,8 +49,8 @@ internal sealed class GameWindow : IDisposable
             RethrowFrameFailures = true,
             App = new AppFacts
             {
-                ContentPath = AppBuild.Content,
-                PackagedDataPath = AppBuild.Packaged,
+                ContentPath = appFolder is null ? AppBuild.Content : Path.Combine(appFolder, "content"),
+                PackagedDataPath = appFolder is null ? AppBuild.Packaged : Path.Combine(appFolder, "content", "Packaged"),
                 PersistentDataPath = mData,
                 SystemLanguage = SystemLanguage.English,
             },
