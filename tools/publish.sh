@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Makes the builds a player downloads: self-contained folders for Linux and Windows, compiled
-# ahead of time (ReadyToRun), each with the packaged bundles and the font, needing no .NET SDK.
+# ahead of time (linux-x64 one native executable, Native AOT, which needs gcc; win-x64 ReadyToRun),
+# each with the packaged bundles and the font, needing no .NET SDK.
 #   bash tools/publish.sh [OUT]   -> OUT/linux-x64/Miravel.App, OUT/win-x64/Miravel.App.exe
 # OUT defaults to artifacts/publish under the repository.
 set -euo pipefail

@@ -128,6 +128,8 @@ internal sealed class GamePlayer : IDisposable
     {
         try
         {
+            // The records' last write runs on the thread pool: it ends before its folder goes.
+            Miravel.Games.Records.GameRecords.I.Dispose();
             Host.Dispose();
         }
         finally

@@ -13,8 +13,6 @@ internal sealed record MeasureResults(
     IReadOnlyList<MeasureResults.Game> Games,
     IReadOnlyList<MeasureResults.Row> Rows)
 {
-    private static readonly JsonSerializerOptions sOptions = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
-
     public static MeasureResults Of(string build, IReadOnlyList<(TimeSpan App, TimeSpan Bare)> startup, PlayFigures? play, IReadOnlyList<Row> rows) => new(
         build,
         Environment.ProcessorCount,
@@ -31,7 +29,7 @@ internal sealed record MeasureResults(
     public void Write(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, JsonSerializer.Serialize(this, sOptions));
+        File.WriteAllText(path, JsonSerializer.Serialize(this, MeasureResultsJson.Default.MeasureResults));
     }
 
     /// <summary>One launch: process start to the menu's first frame, and to a bare raylib window's launched beside it.</summary>

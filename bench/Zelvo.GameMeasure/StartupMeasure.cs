@@ -103,7 +103,7 @@ internal static class StartupMeasure
         var start = new ProcessStartInfo(self) { WorkingDirectory = AppContext.BaseDirectory };
         if (Path.GetFileNameWithoutExtension(self) == "dotnet")
         {
-            start.ArgumentList.Add(typeof(StartupMeasure).Assembly.Location);
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(StartupMeasure).Assembly.GetName().Name + ".dll"));
         }
 
         start.ArgumentList.Add(BareWindow.Option);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using Miravel.Games;
@@ -63,6 +64,8 @@ internal static class PlayPathWarmUp
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "It prepares the methods that are there; one trimmed away needs no compiling.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "It prepares the methods that are there; one trimmed away needs no compiling.")]
     private static void PrepareAll(Assembly assembly)
     {
         const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;

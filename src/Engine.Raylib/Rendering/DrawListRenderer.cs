@@ -44,7 +44,7 @@ internal sealed class DrawListRenderer(TextureCache textures, RaylibFonts fonts)
 
         var height = list.Height;
         var clipDepth = 0;
-        foreach (ref readonly var command in list.Commands)
+        foreach (ref readonly var command in list.Commands[FirstVisible(list)..])
         {
             switch (command.Kind)
             {
@@ -83,6 +83,35 @@ internal sealed class DrawListRenderer(TextureCache textures, RaylibFonts fonts)
         {
             RaylibApi.EndScissorMode(); // an unbalanced list must not clip the next frame
         }
+    }
+
+    // The last plain opaque quad that covers the whole window, unclipped, hides everything drawn
+    // before it: a screen over another (the play screen over the menu, in the frame the result
+    // opens over both) would otherwise cost the software renderer each hidden layer's pixels.
+    private static int FirstVisible(DrawList list)
+    {
+        var commands = list.Commands;
+        var first = 0;
+        var clipDepth = 0;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var command = ref commands[i];
+            switch (command.Kind)
+            {
+                case DrawCommandKind.PushClip:
+                    clipDepth++;
+                    break;
+                case DrawCommandKind.PopClip:
+                    clipDepth = Math.Max(0, clipDepth - 1);
+                    break;
+                case DrawCommandKind.Quad when clipDepth == 0 && command.Texture is null && command.Color.A >= 1f
+                    && command.Rect.XMin <= 0 && command.Rect.YMin <= 0 && command.Rect.XMax >= list.Width && command.Rect.YMax >= list.Height:
+                    first = i;
+                    break;
+            }
+        }
+
+        return first;
     }
 
     /// <summary>Releases the shaders made for drawing.</summary>
@@ -145,6 +174,7 @@ internal sealed class DrawListRenderer(TextureCache textures, RaylibFonts fonts)
             (1f - uv.YMax) * texture.Height,
             uv.Width * texture.Width,
             uv.Height * texture.Height);
+        textures.FitFilter(command.Texture, texture, Math.Min(Math.Abs(target.Width / source.Width), Math.Abs(target.Height / source.Height)));
         var tint = ToRaylib(command.Color);
         var opacity = textures.Opacity(command.Texture);
         if (opacity < 1f)

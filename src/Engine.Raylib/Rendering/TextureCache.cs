@@ -20,7 +20,10 @@ namespace Zelvo.Engine.Raylib.Rendering;
 /// them with no upload in that frame. The pixels are released as soon as they are uploaded. A
 /// picture that cannot be decoded is reported once, at its first draw, as an error, and not drawn.
 /// A picture that was left out of a frame fades in over <see cref="FadeInSeconds"/> once it can be
-/// drawn, rather than popping in over an empty panel.
+/// drawn, rather than popping in over an empty panel. The GPU textures of destroyed assets are kept
+/// as spares, up to <see cref="SpareBudgetBytes"/>, and a later picture of the same size takes one
+/// over (<see cref="TextureRefill"/>): a game's pictures all have one size, and making a texture's
+/// storage is most of what an upload costs a software renderer.
 /// </remarks>
 internal sealed class TextureCache : IDisposable
 {
@@ -35,8 +38,29 @@ internal sealed class TextureCache : IDisposable
     private readonly Dictionary<EngineTexture, double> mFadeStarts = new(ReferenceEqualityComparer.Instance);
     private int mUploadsSeen;
 
+    // Mipmapped textures whose filter is bilinear now (drawn at BilinearFromScale or more); the rest are trilinear.
+    private readonly HashSet<EngineTexture> mBilinear = new(ReferenceEqualityComparer.Instance);
+
+    // GPU textures of destroyed assets, oldest first, kept to be refilled, and their bytes.
+    private readonly List<RaylibTexture> mSpares = [];
+    private long mSpareBytes;
+
     /// <summary>How long a picture that had to be left out of a frame takes to fade in.</summary>
     public const double FadeInSeconds = 0.25;
+
+    /// <summary>The most GPU memory kept in spare textures: six pictures of 880 x 660 with their mipmaps (a game's three groups).</summary>
+    public const long SpareBudgetBytes = 18L << 20;
+
+    /// <summary>
+    /// The scale from which a mipmapped texture is drawn from its own pixels (bilinear) rather than
+    /// from its mipmaps too (trilinear): shrunk by less than this, bilinear still takes every pixel's
+    /// neighbours into account and stays sharp, and under software GL it costs a fifth less of the
+    /// rasterizer's time than trilinear, which is kept for pictures drawn smaller (a small window).
+    /// </summary>
+    public const float BilinearFromScale = 0.6f;
+
+    /// <summary>The least a texture kept as a spare holds: a small one is quick to make, and must not push a picture's out.</summary>
+    public const long SpareMinimumBytes = 256L << 10;
 
     public TextureCache()
     {
@@ -63,6 +87,12 @@ internal sealed class TextureCache : IDisposable
 
     /// <summary>Uploads made ahead of the texture's first draw.</summary>
     public int UploadsAhead { get; private set; }
+
+    /// <summary>Uploads that refilled a spare texture instead of making one.</summary>
+    public int Refills { get; private set; }
+
+    /// <summary>Spare textures held now.</summary>
+    public int Spares => mSpares.Count;
 
     /// <summary>Takes <paramref name="asset"/>, which has started decoding on the thread pool, for an upload ahead of its first draw.</summary>
     public void Expect(EngineTexture asset) => mDecodingAhead.Enqueue(asset);
@@ -161,6 +191,30 @@ internal sealed class TextureCache : IDisposable
         return 1f;
     }
 
+    /// <summary>
+    /// Sets the filter of <paramref name="asset"/>'s mipmapped <paramref name="texture"/> for a draw
+    /// at <paramref name="scale"/> (screen pixels per texel): bilinear from <see cref="BilinearFromScale"/>,
+    /// trilinear below it. Changes the texture only when the choice changes.
+    /// </summary>
+    public void FitFilter(EngineTexture asset, RaylibTexture texture, float scale)
+    {
+        var bilinear = scale >= BilinearFromScale;
+        if (texture.Mipmaps <= 1 || bilinear == mBilinear.Contains(asset))
+        {
+            return;
+        }
+
+        RaylibApi.SetTextureFilter(texture, bilinear ? TextureFilter.Bilinear : TextureFilter.Trilinear);
+        if (bilinear)
+        {
+            mBilinear.Add(asset);
+        }
+        else
+        {
+            mBilinear.Remove(asset);
+        }
+    }
+
     /// <summary>Releases every texture.</summary>
     public void Dispose()
     {
@@ -171,9 +225,17 @@ internal sealed class TextureCache : IDisposable
         }
 
         mTextures.Clear();
+        foreach (var spare in mSpares)
+        {
+            RaylibApi.UnloadTexture(spare);
+        }
+
+        mSpares.Clear();
+        mSpareBytes = 0;
         mDecodingAhead.Clear();
         mDeferred.Clear();
         mFadeStarts.Clear();
+        mBilinear.Clear();
     }
 
     private void Add(EngineTexture asset, RaylibTexture? texture)
@@ -192,6 +254,21 @@ internal sealed class TextureCache : IDisposable
             return null;
         }
 
+        if (TakeSpare(picture.Image) is { } spare)
+        {
+            if (TextureRefill.Refill(spare, picture.Image))
+            {
+                // Its last picture may have left it bilinear: a new texture starts trilinear.
+                RaylibApi.SetTextureFilter(spare, TextureFilter.Trilinear);
+                Refills++;
+                Uploads++;
+                Count++;
+                return spare;
+            }
+
+            RaylibApi.UnloadTexture(spare);
+        }
+
         var texture = RaylibApi.LoadTextureFromImage(picture.Image);
         if (!RaylibApi.IsTextureValid(texture))
         {
@@ -199,9 +276,9 @@ internal sealed class TextureCache : IDisposable
             return null;
         }
 
-        // Mipmapped (the decoder made the chain) and trilinear: a picture drawn smaller than its
-        // pixels (a small window) stays sharp instead of aliasing; clamped so edge texels do not
-        // bleed in from the far side.
+        // Mipmapped (the decoder made the chain) and trilinear until a draw shows it large enough
+        // for bilinear (FitFilter): a picture drawn much smaller than its pixels (a small window)
+        // stays sharp instead of aliasing; clamped so edge texels do not bleed in from the far side.
         RaylibApi.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         RaylibApi.SetTextureWrap(texture, TextureWrap.Clamp);
         Uploads++;
@@ -225,23 +302,75 @@ internal sealed class TextureCache : IDisposable
 
     private static string Describe(EngineTexture asset) => asset.Source is { } source ? $"{asset.Name} ({source})" : asset.Name;
 
-    private void Release(RaylibTexture? texture)
+    private void Release(RaylibTexture? texture, bool keepSpare = false)
     {
         if (texture is { } uploaded)
         {
-            RaylibApi.UnloadTexture(uploaded);
+            if (!keepSpare || !KeepSpare(uploaded))
+            {
+                RaylibApi.UnloadTexture(uploaded);
+            }
+
             Releases++;
             Count--;
         }
     }
 
+    // Keeps a large texture of pictures as they are decoded (4 bytes a pixel) to be refilled, making room
+    // by dropping the oldest spares; false when it is not kept.
+    private bool KeepSpare(RaylibTexture texture)
+    {
+        var bytes = Bytes(texture);
+        if (!TextureRefill.IsAvailable || texture.Format != PixelFormat.UncompressedR8G8B8A8 || bytes < SpareMinimumBytes || bytes > SpareBudgetBytes)
+        {
+            return false;
+        }
+
+        while (mSpareBytes + bytes > SpareBudgetBytes)
+        {
+            RaylibApi.UnloadTexture(mSpares[0]);
+            mSpareBytes -= Bytes(mSpares[0]);
+            mSpares.RemoveAt(0);
+        }
+
+        mSpares.Add(texture);
+        mSpareBytes += bytes;
+        return true;
+    }
+
+    private RaylibTexture? TakeSpare(Image image)
+    {
+        if (!TextureRefill.IsAvailable)
+        {
+            return null;
+        }
+
+        for (var i = mSpares.Count - 1; i >= 0; i--)
+        {
+            var spare = mSpares[i];
+            if (TextureRefill.Fits(spare, image))
+            {
+                mSpares.RemoveAt(i);
+                mSpareBytes -= Bytes(spare);
+                return spare;
+            }
+        }
+
+        return null;
+    }
+
+    // The bytes of a texture with its whole mipmap chain (a third more than its first level).
+    private static long Bytes(RaylibTexture texture) =>
+        (long)RaylibApi.GetPixelDataSize(texture.Width, texture.Height, texture.Format) * (texture.Mipmaps > 1 ? 4 : 3) / 3;
+
     private void OnTextureDestroyed(EngineTexture asset)
     {
         mDeferred.Remove(asset);
         mFadeStarts.Remove(asset);
+        mBilinear.Remove(asset);
         if (mTextures.Remove(asset, out var texture))
         {
-            Release(texture);
+            Release(texture, keepSpare: true);
         }
     }
 }

@@ -1,5 +1,8 @@
+using System.Collections.Concurrent;
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Zelvo.Engine.Serialization;
 
@@ -14,19 +17,34 @@ public static class JsonUtility
     private static readonly JsonSerializerOptions sCompactOptions = Options(pretty: false);
     private static readonly JsonSerializerOptions sPrettyOptions = Options(pretty: true);
 
+    // These options over each context's metadata, compact and indented.
+    private static readonly ConcurrentDictionary<(JsonSerializerContext Records, bool Pretty), JsonSerializerOptions> sRecordOptions = new();
+
     /// <summary>Reads a <typeparamref name="T"/> from <paramref name="json"/>.</summary>
     /// <exception cref="JsonException">The text is not valid JSON for the type; the message says where.</exception>
     public static T FromJson<T>(string json) => (T)FromJson(json, typeof(T));
 
+    /// <summary>
+    /// Reads a <typeparamref name="T"/> from <paramref name="json"/> with the metadata that
+    /// <paramref name="records"/> generated at build time, so it works in a native build too. The
+    /// context is declared with <c>[JsonSourceGenerationOptions(IncludeFields = true)]</c>, the rest
+    /// of these options apply as they do without one.
+    /// </summary>
+    /// <exception cref="JsonException">The text is not valid JSON for the type, or is <c>null</c>; the message says where.</exception>
+    public static T FromJson<T>(string json, JsonSerializerContext records) => (T)Read(json, typeof(T), OptionsOver(records, pretty: false).GetTypeInfo(typeof(T)));
+
     /// <summary>Reads a <paramref name="type"/> from <paramref name="json"/>.</summary>
     /// <exception cref="JsonException">The text is not valid JSON for the type, or is <c>null</c>; the message says where.</exception>
-    public static object FromJson(string json, Type type)
+    public static object FromJson(string json, Type type) => Read(json, type, typeInfo: null);
+
+    // With no type info the metadata is built by reflection.
+    private static object Read(string json, Type type, JsonTypeInfo? typeInfo)
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(type);
         try
         {
-            return JsonSerializer.Deserialize(json, type, sCompactOptions)
+            return (typeInfo is null ? JsonSerializer.Deserialize(json, type, sCompactOptions) : JsonSerializer.Deserialize(json, typeInfo))
                 ?? throw new JsonException($"Cannot read {type.Name} from JSON: the text is null.");
         }
         catch (JsonException e) when (e.LineNumber is not null)
@@ -49,6 +67,19 @@ public static class JsonUtility
     {
         ArgumentNullException.ThrowIfNull(obj);
         return JsonSerializer.Serialize(obj, obj.GetType(), pretty ? sPrettyOptions : sCompactOptions);
+    }
+
+    /// <summary>Writes <paramref name="obj"/> as <see cref="ToJson(object, bool)"/> does, with the metadata of <paramref name="records"/>.</summary>
+    public static string ToJson<T>(T obj, JsonSerializerContext records, bool pretty = false)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        return JsonSerializer.Serialize(obj, OptionsOver(records, pretty).GetTypeInfo(typeof(T)));
+    }
+
+    private static JsonSerializerOptions OptionsOver(JsonSerializerContext records, bool pretty)
+    {
+        ArgumentNullException.ThrowIfNull(records);
+        return sRecordOptions.GetOrAdd((records, pretty), static key => new JsonSerializerOptions(key.Pretty ? sPrettyOptions : sCompactOptions) { TypeInfoResolver = key.Records });
     }
 
     private static JsonSerializerOptions Options(bool pretty) => new()

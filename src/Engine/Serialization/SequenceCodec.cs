@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Nodes;
 
 namespace Zelvo.Engine.Serialization;
@@ -41,6 +42,9 @@ internal sealed class SequenceCodec(Type type, Type elementType, ValueCodec elem
         return array;
     }
 
+    // A native build keeps a constructor that only reflection calls when told to; a list of a value
+    // type needs its instantiation named too (a DynamicDependency on the stored field).
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
     public override object? Read(JsonNode? node, ReadContext context)
     {
         if (node is null)
@@ -55,7 +59,7 @@ internal sealed class SequenceCodec(Type type, Type elementType, ValueCodec elem
 
         var items = type.IsArray
             ? Array.CreateInstance(elementType, array.Count)
-            : (IList)Activator.CreateInstance(type, array.Count)!;
+            : (IList)Activator.CreateInstance(type)!;
         for (var i = 0; i < array.Count; i++)
         {
             object? item;

@@ -253,7 +253,7 @@ public sealed partial class XI18NMgr
 
         try
         {
-            return JsonUtility.FromJson<I18NJsonTpl>(text);
+            return JsonUtility.FromJson<I18NJsonTpl>(text, I18NJson.Default);
         }
         catch (JsonException e)
         {

@@ -296,7 +296,7 @@ public sealed partial class GamePlayUICtrl
         GameImageItemModel model;
         try
         {
-            model = JsonUtility.FromJson<GameImageItemModel>(json);
+            model = JsonUtility.FromJson<GameImageItemModel>(json, GamePlayJson.Default);
         }
         catch (JsonException e)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Nakama;
 using Zelvo;
@@ -113,11 +114,15 @@ public sealed partial class NetworkManager : IDisposable
 
     private string RefreshTokenSaveKey => TokenSaveKey + RefreshKeySuffix;
 
+    // The client's JSON reader makes its dictionaries and lists through their constructors by
+    // reflection: a native build keeps those only when told to.
     /// <summary>
     /// Creates the client, runs the production probe and restores the stored session (refreshing
     /// it when its auth token expired and its refresh token is valid), then fetches its account.
     /// </summary>
     /// <returns>Null on success, else the error that stopped it; the task never faults.</returns>
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(Dictionary<,>))]
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicConstructors, typeof(List<>))]
     public async Task<Exception?> InitClient()
     {
         EngineHost.EnsureMainThread("NetworkManager.InitClient");

@@ -12,7 +12,8 @@ namespace Miravel.Games.Records;
 /// </summary>
 /// <remarks>
 /// <para>One per process (<see cref="I"/>, kept by <see cref="XProcess"/>), read once at first use.
-/// Every change writes the file again through a temporary file that then replaces it, the file it
+/// Every change writes the file again, on the thread pool (<see cref="RecordsWriter"/>; the end of
+/// the process and the framework's reset wait for it), through a temporary file that then replaces it, the file it
 /// replaces kept as "records.json.bak": a write cut short leaves the last complete file, and a
 /// main file found damaged is read from that backup instead (one warning), so earlier records are
 /// never lost to a bad write. A failed write is a warning; the records stay in memory.</para>
@@ -20,7 +21,7 @@ namespace Miravel.Games.Records;
 /// (its 15 seconds and 5 for each difference), two with a quarter, one otherwise.</para>
 /// <para>Main thread only.</para>
 /// </remarks>
-public sealed class GameRecords
+public sealed class GameRecords : IDisposable
 {
     /// <summary>The records file's name in the app's folder of the persistent data folder.</summary>
     public const string FileName = "records.json";
@@ -31,15 +32,20 @@ public sealed class GameRecords
     internal const string DamagedWarning = "[Miravel.Games] The records file is damaged: ";
     internal const string WriteWarning = "[Miravel.Games] The records could not be saved: ";
 
-    private static readonly JsonSerializerOptions sJson = new() { WriteIndented = true };
-
     private readonly SortedDictionary<string, GroupRecord> mGroups = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> mDailyBest = new(StringComparer.Ordinal);
     private string[] mGroupIds = [];
+    private readonly EventHandler mOnProcessExit;
+    private readonly RecordsWriter mWriter;
 
     private GameRecords(string path)
     {
         FilePath = path;
+        mWriter = new RecordsWriter(path);
+
+        // A write still running when the app quits is waited for.
+        mOnProcessExit = (_, _) => mWriter.Flush();
+        AppDomain.CurrentDomain.ProcessExit += mOnProcessExit;
     }
 
     /// <summary>The process's records, read from the running app's records file on first use.</summary>
@@ -131,6 +137,7 @@ public sealed class GameRecords
         if (TryRead(path, out var file, out var problem))
         {
             records.Take(file);
+            records.mWriter.TrustFile();
             return records;
         }
 
@@ -145,50 +152,33 @@ public sealed class GameRecords
         return records;
     }
 
-    /// <summary>Writes the records through a temporary file that then replaces the file, which becomes the backup.</summary>
-    internal void Save()
-    {
-        var temporary = FilePath + ".tmp";
-        try
+    /// <summary>
+    /// Hands a copy of the records to the writer, which writes it on the thread pool through a
+    /// temporary file that then replaces the file, which becomes the backup.
+    /// </summary>
+    internal void Save() =>
+        mWriter.Write(new RecordsFile
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            var file = new RecordsFile
-            {
-                GamesPlayed = GamesPlayed,
-                GamesWon = GamesWon,
-                Groups = new Dictionary<string, GroupRecord>(mGroups, StringComparer.Ordinal),
-                DailyBest = new Dictionary<string, long>(mDailyBest, StringComparer.Ordinal),
-            };
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(stream, file, sJson);
-                stream.Flush(flushToDisk: true);
-            }
+            GamesPlayed = GamesPlayed,
+            GamesWon = GamesWon,
+            Groups = mGroups.ToDictionary(g => g.Key, g => new GroupRecord { BestScore = g.Value.BestScore, Stars = g.Value.Stars }, StringComparer.Ordinal),
+            DailyBest = new Dictionary<string, long>(mDailyBest, StringComparer.Ordinal),
+        });
 
-            // Only a file that reads back whole becomes the backup: a damaged one would push the good backup out.
-            if (File.Exists(FilePath) && TryRead(FilePath, out _, out _))
-            {
-                File.Replace(temporary, FilePath, FilePath + BackupSuffix);
-            }
-            else
-            {
-                File.Move(temporary, FilePath, overwrite: true);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            XLog.PrintW(WriteWarning + FilePath + ": " + e.Message);
-            TryDelete(temporary);
-        }
+    /// <summary>Waits for the records' writes still running: the end of a process, as the framework's reset is.</summary>
+    public void Dispose()
+    {
+        AppDomain.CurrentDomain.ProcessExit -= mOnProcessExit;
+        mWriter.Flush();
     }
 
-    private static bool TryRead(string path, out RecordsFile file, out string problem)
+    internal static bool TryRead(string path, out RecordsFile file, out string problem)
     {
         file = new RecordsFile();
         problem = "";
         try
         {
-            if (JsonSerializer.Deserialize<RecordsFile>(File.ReadAllBytes(path)) is not { } read)
+            if (JsonSerializer.Deserialize(File.ReadAllBytes(path), RecordsJson.Default.RecordsFile) is not { } read)
             {
                 problem = "the file holds no records";
                 return false;
@@ -201,18 +191,6 @@ public sealed class GameRecords
         {
             problem = e.Message;
             return false;
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The next save overwrites it.
         }
     }
 

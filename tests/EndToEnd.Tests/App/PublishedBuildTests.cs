@@ -1,13 +1,11 @@
 using System.Diagnostics;
-using System.Reflection.PortableExecutable;
-using System.Text.Json;
 using Zelvo.EndToEnd.Tests.Support;
 
 namespace Zelvo.EndToEnd.Tests.App;
 
 /// <summary>
-/// The build a player downloads: the app published for linux-x64 (as tools/publish.sh makes it),
-/// copied to a fresh folder, plays on a machine without the .NET SDK.
+/// The build a player downloads: the app published for linux-x64 (as tools/publish.sh makes it, one
+/// native executable), copied to a fresh folder, plays on a machine without the .NET SDK.
 /// </summary>
 public sealed class PublishedBuildTests : IDisposable
 {
@@ -26,13 +24,10 @@ public sealed class PublishedBuildTests : IDisposable
         Copy(published, copy);
         Directory.Delete(published, recursive: true);
 
-        // Compiled ahead (so the warm-up thread stays off), with its bundles and font beside it.
-        using (var config = JsonDocument.Parse(File.ReadAllText(Path.Combine(copy, "Miravel.App.runtimeconfig.json"))))
-        {
-            Assert.True(config.RootElement.GetProperty("runtimeOptions").GetProperty("configProperties").GetProperty("Miravel.App.CompiledAhead").GetBoolean());
-        }
-
-        Assert.All(new[] { "Miravel.App.dll", "Miravel.Games.dll", "Zelvo.dll", "Zelvo.Engine.dll" }, name => Assert.True(IsReadyToRun(Path.Combine(copy, name)), $"{name} is not compiled ahead."));
+        // One native executable (no assemblies, no runtime beside it), with its bundles and font beside it.
+        Assert.True(IsElf(Path.Combine(copy, "Miravel.App")), "Miravel.App is not a native executable.");
+        Assert.Empty(Directory.EnumerateFiles(copy, "*.dll"));
+        Assert.False(File.Exists(Path.Combine(copy, "libcoreclr.so")), "The native build carries a runtime.");
         Assert.True(File.Exists(Path.Combine(copy, "content/Packaged/vfs_file/linux64/fileHash.json")), "The packaged bundles are missing.");
         Assert.NotEmpty(Directory.EnumerateFiles(Path.Combine(copy, "content/Resources/Fonts"), "WenQuanYiMicroHei*"));
 
@@ -90,10 +85,10 @@ public sealed class PublishedBuildTests : IDisposable
         }
     }
 
-    // A ReadyToRun image carries native code beside its IL, announced by the managed native header.
-    private static bool IsReadyToRun(string assembly)
+    private static bool IsElf(string file)
     {
-        using var reader = new PEReader(File.OpenRead(assembly));
-        return reader.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+        Span<byte> magic = stackalloc byte[4];
+        using var stream = File.OpenRead(file);
+        return stream.Read(magic) == 4 && magic.SequenceEqual("\u007fELF"u8);
     }
 }

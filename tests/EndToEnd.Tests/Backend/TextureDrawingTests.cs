@@ -47,6 +47,104 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
         Assert.True(Picture.Near(picture[30, TestWindow.Height - 30], new RaylibColor(26, 26, 26, 255)));
     }
 
+    // A destroyed picture's texture is kept and refilled by the next picture of its size, every
+    // mipmap level: drawn whole and shrunk to a few pixels (a small level), it shows its own colour.
+    // A small texture is not kept.
+    [WindowFact]
+    public void A_picture_of_a_destroyed_one_s_size_refills_its_texture_at_every_mipmap_level()
+    {
+        using var window = new TestWindow();
+        var textures = window.Backend.Textures;
+        var red = new EngineTexture("red", Png(320, 240, new RaylibColor(255, 0, 0, 255)));
+        var small = new EngineTexture("small", Png(64, 64, new RaylibColor(255, 0, 0, 255)));
+        var list = TestWindow.NewList(sBackground);
+        list.AddQuad(new Rect(10, 10, 64, 64), red, new Rect(0, 0, 1, 1), Color.White);
+        list.AddQuad(new Rect(100, 100, 64, 64), small, new Rect(0, 0, 1, 1), Color.White);
+        StepUntil(window, () => !red.IsDecoding && !small.IsDecoding);
+        window.Present(list);
+        EngineObject.DestroyImmediate(red);
+        EngineObject.DestroyImmediate(small);
+        Assert.Equal((0, 1), (textures.Count, textures.Spares));
+
+        var blue = new EngineTexture("blue", Png(320, 240, new RaylibColor(0, 0, 255, 255)));
+        var other = new EngineTexture("other size", Png(32, 32, new RaylibColor(0, 255, 0, 255)));
+        list = TestWindow.NewList(sBackground);
+        list.AddQuad(new Rect(10, 10, 64, 64), blue, new Rect(0, 0, 1, 1), Color.White);
+        list.AddQuad(new Rect(100, 10, 4, 4), blue, new Rect(0, 0, 1, 1), Color.White);
+        list.AddQuad(new Rect(150, 10, 32, 32), other, new Rect(0, 0, 1, 1), Color.White);
+        StepUntil(window, () => !blue.IsDecoding && !other.IsDecoding);
+        var picture = window.Shoot(list);
+
+        Assert.Equal((1, 0, 4), (textures.Refills, textures.Spares, textures.Uploads));
+        Assert.Equal(new RaylibColor(0, 0, 255, 255), picture[40, TestWindow.Height - 40]);
+        Assert.Equal(new RaylibColor(0, 0, 255, 255), picture[102, TestWindow.Height - 12]);
+        Assert.Equal(new RaylibColor(0, 255, 0, 255), picture[165, TestWindow.Height - 25]);
+    }
+
+    // Black and white stripes two texels wide: drawn at three quarters of its size a picture samples its
+    // own texels (bilinear), so some pixels fall inside a stripe and stay black or white; at a quarter
+    // it is drawn from its mipmaps (trilinear), where the stripes have averaged out to grey.
+    [WindowFact]
+    public void A_picture_is_drawn_from_its_own_texels_at_three_quarters_of_its_size_and_from_its_mipmaps_at_a_quarter()
+    {
+        using var window = new TestWindow();
+        var large = new EngineTexture("three quarters", Stripes(64));
+        var small = new EngineTexture("a quarter", Stripes(64));
+        var list = TestWindow.NewList(sBackground);
+        list.AddQuad(new Rect(10, 10, 48, 48), large, new Rect(0, 0, 1, 1), Color.White);
+        list.AddQuad(new Rect(100, 10, 16, 16), small, new Rect(0, 0, 1, 1), Color.White);
+        StepUntil(window, () => !large.IsDecoding && !small.IsDecoding);
+        window.Present(list); // the first draw chooses the filter; the frames after show it
+
+        var picture = window.Shoot(list);
+
+        int[] Reds(int left, int size) =>
+            [.. Enumerable.Range(2, size - 4).Select(x => (int)picture[left + x, TestWindow.Height - 10 - (size / 2)].R)];
+        var largeReds = Reds(10, 48);
+        var smallReds = Reds(100, 16);
+        Assert.True(largeReds.Min() < 20 && largeReds.Max() > 235, "three quarters: " + string.Join(' ', largeReds));
+        Assert.All(smallReds, red => Assert.InRange(red, 90, 165));
+    }
+
+    // A plain opaque quad over the whole window hides what was drawn before it: the picture under it
+    // is neither drawn nor uploaded. A cover that lets anything through hides nothing.
+    [WindowTheory]
+    [InlineData("opaque", false)]
+    [InlineData("translucent", true)]
+    [InlineData("clipped", true)]
+    [InlineData("short of the window", true)]
+    public void A_picture_under_a_plain_opaque_quad_over_the_window_is_not_drawn(string cover, bool underDrawn)
+    {
+        // Made before the window, so nothing decodes or uploads them ahead: only a draw uploads them.
+        var under = new EngineTexture("under", Png(4, 4, new RaylibColor(255, 0, 0, 255)));
+        var over = new EngineTexture("over", Png(4, 4, new RaylibColor(0, 0, 255, 255)));
+        using var window = new TestWindow();
+        var whole = new Rect(0, 0, TestWindow.Width, TestWindow.Height);
+        var list = TestWindow.NewList(sBackground);
+        list.AddQuad(new Rect(10, 10, 40, 40), under, new Rect(0, 0, 1, 1), Color.White);
+        if (cover == "clipped")
+        {
+            list.PushClip(new Rect(0, 0, 100, 100));
+        }
+
+        list.AddQuad(cover == "short of the window" ? whole with { Width = TestWindow.Width - 1 } : whole, null, default, new Color(0, 1, 0, cover == "translucent" ? 0.5f : 1f));
+        if (cover == "clipped")
+        {
+            list.PopClip(whole);
+        }
+
+        list.AddQuad(new Rect(200, 10, 40, 40), over, new Rect(0, 0, 1, 1), Color.White);
+
+        var picture = window.Shoot(list);
+
+        Assert.Equal(underDrawn ? 2 : 1, window.Backend.Textures.Uploads);
+        Assert.Equal(new RaylibColor(0, 0, 255, 255), picture[220, TestWindow.Height - 30]);
+        if (cover == "opaque")
+        {
+            Assert.Equal(new RaylibColor(0, 255, 0, 255), picture[30, TestWindow.Height - 30]);
+        }
+    }
+
     [WindowFact]
     public void Closing_the_window_releases_every_texture()
     {
@@ -328,6 +426,19 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
     internal static unsafe byte[] Png(int width, int height, RaylibColor color)
     {
         var image = RaylibApi.GenImageColor(width, height, color);
+        var bytes = Export(image);
+        RaylibApi.UnloadImage(image);
+        return bytes;
+    }
+
+    private static byte[] Stripes(int size)
+    {
+        var image = RaylibApi.GenImageColor(size, size, RaylibColor.White);
+        for (var x = 0; x < size; x += 4)
+        {
+            RaylibApi.ImageDrawRectangle(ref image, x, 0, 2, size, RaylibColor.Black);
+        }
+
         var bytes = Export(image);
         RaylibApi.UnloadImage(image);
         return bytes;

@@ -8,11 +8,19 @@ internal static class AppBuild
     /// <summary>The folder holding Zelvo.sln.</summary>
     public static string Repository => sRepository.Value;
 
-    /// <summary>The app's build folder (its executable, and its content next to it).</summary>
+    /// <summary>
+    /// The app's build folder (its executable, and its content next to it), or the folder that
+    /// MIRAVEL_TEST_APP names: a published build (such as a native one) that the window tests then play.
+    /// </summary>
     public static string Folder
     {
         get
         {
+            if (Environment.GetEnvironmentVariable("MIRAVEL_TEST_APP") is { Length: > 0 } chosen)
+            {
+                return Path.GetFullPath(chosen);
+            }
+
             var testFolder = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
             return Path.Combine(Repository, "src", "App", "bin", testFolder.Parent!.Name, testFolder.Name);
         }

@@ -32,16 +32,26 @@ internal sealed partial class ControlledApp : IDisposable
         }
 
         var folder = appFolder ?? AppBuild.Folder;
-        var executable = Path.Combine(folder, "Miravel.App.dll");
-        Assert.True(File.Exists(executable), $"The app is not built at {folder}.");
-        var start = new ProcessStartInfo("dotnet")
+        var assembly = Path.Combine(folder, "Miravel.App.dll");
+        var native = Path.Combine(folder, OperatingSystem.IsWindows() ? "Miravel.App.exe" : "Miravel.App");
+
+        // A native build (Native AOT) has no assembly to hand to dotnet: its executable is the app.
+        var nativeOnly = !File.Exists(assembly) && File.Exists(native);
+        Assert.True(nativeOnly || File.Exists(assembly), $"The app is not built at {folder}.");
+        var start = new ProcessStartInfo(nativeOnly ? native : "dotnet")
         {
-            ArgumentList = { executable, "--control", "--no-warm-up" },
             WorkingDirectory = folder,
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (!nativeOnly)
+        {
+            start.ArgumentList.Add(assembly);
+        }
+
+        start.ArgumentList.Add("--control");
+        start.ArgumentList.Add("--no-warm-up");
         start.Environment["XDG_DATA_HOME"] = dataFolder;
         start.Environment.Remove("LC_ALL");
         start.Environment.Remove("LC_MESSAGES");

@@ -41,6 +41,19 @@ public sealed class JsonUtilityTests
     }
 
     [Fact]
+    public void Build_time_metadata_reads_and_writes_the_same_text_as_reflection()
+    {
+        var record = new VersionRecord { BaseVersion = 3, Mood = Mood.Sleepy, Note = "你好", Range = new Limits { Min = -2, Max = 8 } };
+        var list = new FileHashList { Files = [new() { Path = "assets/app/ui/main.png.xab", Hash = "900150983cd24fb0d6963f7d28e17f72" }] };
+
+        Assert.Equal(JsonUtility.ToJson(record), JsonUtility.ToJson(record, JsonUtilityRecords.Default));
+        Assert.Equal(JsonUtility.ToJson(record, pretty: true), JsonUtility.ToJson(record, JsonUtilityRecords.Default, pretty: true));
+        Assert.Equal(JsonUtility.ToJson(list), JsonUtility.ToJson(list, JsonUtilityRecords.Default));
+        var back = JsonUtility.FromJson<VersionRecord>("""{ "BaseVersion": 3, "Mood": "calm", "Extra": [1], "Range": { "Max": 8 } }""", JsonUtilityRecords.Default);
+        Assert.Equal((3, -1, Mood.Calm, "none", 8), (back.BaseVersion, back.PatchVersion, back.Mood, back.Note, back.Range.Max));
+    }
+
+    [Fact]
     public void Unknown_members_are_skipped_and_missing_ones_keep_their_defaults()
     {
         var record = (VersionRecord)JsonUtility.FromJson("""{ "BaseVersion": 7, "Extra": { "deep": [1, 2] }, "basePatch": 3 }""", typeof(VersionRecord));
@@ -69,7 +82,9 @@ public sealed class JsonUtilityTests
     public void Text_that_does_not_fit_the_record_raises_an_error_saying_where(string json, string message)
     {
         var error = Assert.Throws<JsonException>(() => JsonUtility.FromJson<VersionRecord>(json));
+        var generated = Assert.Throws<JsonException>(() => JsonUtility.FromJson<VersionRecord>(json, JsonUtilityRecords.Default));
 
         Assert.StartsWith(message, error.Message);
+        Assert.Equal(error.Message, generated.Message);
     }
 }

@@ -75,7 +75,7 @@ internal sealed class ReportRun(ReportOptions options, TextWriter console)
             Machine(),
             load,
             options.Filter,
-            Publishes ? "the published build (tools/publish.sh's linux-x64 folder, ReadyToRun)" : "the Release build (as dotnet run -c Release gives it)",
+            Publishes ? "the published build (tools/publish.sh's linux-x64 folder, Native AOT)" : "the Release build (as dotnet run -c Release gives it)",
             display.IsOwn ? $"Xvfb {display.Name}, started by the report" : display.Name ?? "none",
             parts);
         File.WriteAllText(Path.Combine(options.Work, RunFolder.RunFile), JsonSerializer.Serialize(record, RunFolder.JsonOptions));

@@ -55,7 +55,7 @@ internal sealed class ProcessScope
     /// <summary>Who is told when a start of the framework fails (<see cref="XStartup.AddStartFailedListener"/>).</summary>
     public List<Action<Exception>> StartFailedListeners { get; } = [];
 
-    /// <summary>The app's own process-lifetime objects, one per type (<see cref="XProcess"/>).</summary>
+    /// <summary>The app's own process-lifetime objects, one per type (<see cref="XProcess"/>); the disposable ones are disposed by <see cref="Reset"/>.</summary>
     public Dictionary<Type, object> AppObjects { get; } = [];
 
     /// <summary>How many times the debug panel was initialised.</summary>
@@ -111,7 +111,8 @@ internal sealed class ProcessScope
 
     /// <summary>
     /// Forgets the whole framework state so the next test starts from a new process scope: ends the
-    /// core, closes every Lua machine and detaches the log's tail. Call it while no engine host runs
+    /// core, closes every Lua machine, detaches the log's tail and disposes the app objects that are
+    /// disposable (<see cref="AppObjects"/>), as the end of the process would. Call it while no engine host runs
     /// (before a test makes its host, after it has disposed it), so no behaviour calls into a closed machine.
     /// </summary>
     /// <exception cref="InvalidOperationException">An engine host is running.</exception>
@@ -137,6 +138,12 @@ internal sealed class ProcessScope
         {
             scope.Lua.CloseAll();
             scope.LogTail.Detach();
+
+            // As the end of a process would: an app object finishes its pending work (writes) here.
+            foreach (var disposable in scope.AppObjects.Values.OfType<IDisposable>())
+            {
+                disposable.Dispose();
+            }
         }
     }
 }

@@ -2,7 +2,8 @@ namespace Zelvo;
 
 /// <summary>
 /// The app's own objects that live as long as the process, across soft restarts: one per type,
-/// made on first use and kept by the framework's process scope (so a test's reset forgets them too).
+/// made on first use and kept by the framework's process scope (so a test's reset forgets them too,
+/// disposing those that are disposable, as the end of the process would).
 /// </summary>
 /// <remarks>Main thread only, as the process scope is.</remarks>
 public static class XProcess

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Zelvo;
 
@@ -23,6 +24,11 @@ public static class AppAssemblies
     public static void LoadReferenced(Assembly app)
     {
         ArgumentNullException.ThrowIfNull(app);
+        if (InNativeImage)
+        {
+            return;
+        }
+
         var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { app.GetName().Name! };
         var pending = new Stack<Assembly>();
         pending.Push(app);
@@ -38,11 +44,17 @@ public static class AppAssemblies
         }
     }
 
+    /// <summary>
+    /// Whether the app runs as one native image (compiled ahead with Native AOT): every assembly is in
+    /// it and loaded from the start, and assemblies list no references.
+    /// </summary>
+    internal static bool InNativeImage => !RuntimeFeature.IsDynamicCodeSupported;
+
     // The runtime's own libraries and the platform's packages (named under the platform's reserved
     // prefixes) never reference the framework, so neither they nor what they reference can hold a
     // bootstrap. A self-contained build has all of them beside the executable: loading that whole
     // closure would cost the start tens of milliseconds for nothing.
-    private static bool IsRuntimeLibrary(string name) =>
+    internal static bool IsRuntimeLibrary(string name) =>
         name.StartsWith("System.", StringComparison.Ordinal)
         || name.StartsWith("Microsoft.", StringComparison.Ordinal)
         || name is "System" or "mscorlib" or "netstandard" or "WindowsBase";

@@ -223,7 +223,7 @@ public sealed class XCore
         var frameworkName = framework.GetName().Name;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (assembly != framework && !assembly.IsDynamic && !Array.Exists(assembly.GetReferencedAssemblies(), r => r.Name == frameworkName))
+            if (assembly != framework && !assembly.IsDynamic && !MayHoldBootstrap(assembly, frameworkName))
             {
                 continue;
             }
@@ -237,6 +237,13 @@ public sealed class XCore
             }
         }
     }
+
+    // One that references the framework; in a native image, which keeps no reference lists, any but
+    // the runtime's own libraries.
+    private static bool MayHoldBootstrap(Assembly assembly, string? frameworkName) =>
+        AppAssemblies.InNativeImage
+            ? !AppAssemblies.IsRuntimeLibrary(assembly.GetName().Name ?? string.Empty)
+            : Array.Exists(assembly.GetReferencedAssemblies(), r => r.Name == frameworkName);
 
     // An assembly whose dependencies are missing still lists the types that did load.
     private static IEnumerable<Type> LoadableTypes(Assembly assembly)

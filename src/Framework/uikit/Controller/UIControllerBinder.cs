@@ -236,9 +236,13 @@ internal static class UIControllerBinder
             }
         }
 
+        // A native image has no metadata tokens; its reflection lists each type's members in declaration order already.
         private static IEnumerable<T> InBindingOrder<T>(Type type, T[] members)
-            where T : MemberInfo =>
-            members.OrderBy(m => Depth(type, m.DeclaringType)).ThenBy(m => m.MetadataToken);
+            where T : MemberInfo
+        {
+            var byDepth = members.OrderBy(m => Depth(type, m.DeclaringType));
+            return AppAssemblies.InNativeImage ? byDepth : byDepth.ThenBy(m => m.MetadataToken);
+        }
 
         private static int Depth(Type type, Type? declaringType)
         {

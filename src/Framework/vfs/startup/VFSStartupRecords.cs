@@ -142,7 +142,7 @@ internal sealed class VFSStartupRecords
 
         try
         {
-            return JsonUtility.FromJson<T>(text);
+            return JsonUtility.FromJson<T>(text, VFSRecordsJson.Default);
         }
         catch (JsonException e)
         {

@@ -158,7 +158,7 @@ public sealed class ContentUpdater
         var record = PersistentRootSwitch.VersionRecordOf(mPersistentRoot);
         try
         {
-            return File.Exists(record) ? JsonUtility.FromJson<VFSFileVersionInfoModel>(File.ReadAllText(record)) : new VFSFileVersionInfoModel { BaseVersion = mBaseVersion };
+            return File.Exists(record) ? JsonUtility.FromJson<VFSFileVersionInfoModel>(File.ReadAllText(record), VFSRecordsJson.Default) : new VFSFileVersionInfoModel { BaseVersion = mBaseVersion };
         }
         catch (System.Text.Json.JsonException)
         {
@@ -258,7 +258,7 @@ public sealed class ContentUpdater
     {
         try
         {
-            var list = File.Exists(path) ? JsonUtility.FromJson<VFSFileHashModel>(File.ReadAllText(path)) : null;
+            var list = File.Exists(path) ? JsonUtility.FromJson<VFSFileHashModel>(File.ReadAllText(path), VFSRecordsJson.Default) : null;
             list?.Init();
             return list;
         }

@@ -25,7 +25,7 @@ internal static class PersistentRootSwitch
     {
         var record = VersionRecordOf(next);
         Directory.CreateDirectory(Path.GetDirectoryName(record)!);
-        File.WriteAllText(record, JsonUtility.ToJson(new VFSFileVersionInfoModel { BaseVersion = baseVersion, PatchVersion = patchVersion }, pretty: true), Encoding.UTF8);
+        File.WriteAllText(record, JsonUtility.ToJson(new VFSFileVersionInfoModel { BaseVersion = baseVersion, PatchVersion = patchVersion }, VFSRecordsJson.Default, pretty: true), Encoding.UTF8);
     }
 
     /// <summary>Puts the completed set at <paramref name="root"/>; the old set is gone once it is in place.</summary>
@@ -89,7 +89,7 @@ internal static class PersistentRootSwitch
         VFSFileVersionInfoModel? version;
         try
         {
-            version = JsonUtility.FromJson<VFSFileVersionInfoModel>(File.ReadAllText(record, Encoding.UTF8));
+            version = JsonUtility.FromJson<VFSFileVersionInfoModel>(File.ReadAllText(record, Encoding.UTF8), VFSRecordsJson.Default);
         }
         catch (System.Text.Json.JsonException)
         {

@@ -37,9 +37,9 @@ public sealed class ReleasePointer
     public string Sign(ECDsa privateKey)
     {
         ArgumentNullException.ThrowIfNull(privateKey);
-        var payload = Encoding.UTF8.GetBytes(JsonUtility.ToJson(this, pretty: true));
+        var payload = Encoding.UTF8.GetBytes(JsonUtility.ToJson(this, VFSRecordsJson.Default, pretty: true));
         var signature = privateKey.SignData(payload, HashAlgorithmName.SHA256);
-        return JsonUtility.ToJson(new SignedPointer { Payload = Convert.ToBase64String(payload), Signature = Convert.ToBase64String(signature) }, pretty: true) + "\n";
+        return JsonUtility.ToJson(new SignedPointer { Payload = Convert.ToBase64String(payload), Signature = Convert.ToBase64String(signature) }, VFSRecordsJson.Default, pretty: true) + "\n";
     }
 
     /// <summary>Reads a signed pointer file, taking it only when <paramref name="publicKeyPem"/> verifies its signature.</summary>
@@ -51,7 +51,7 @@ public sealed class ReleasePointer
         byte[] signature;
         try
         {
-            signed = JsonUtility.FromJson<SignedPointer>(text);
+            signed = JsonUtility.FromJson<SignedPointer>(text, VFSRecordsJson.Default);
             payload = Convert.FromBase64String(signed?.Payload ?? "");
             signature = Convert.FromBase64String(signed?.Signature ?? "");
         }
@@ -67,14 +67,14 @@ public sealed class ReleasePointer
             throw new CryptographicException("The release pointer's signature does not match the app's release key.");
         }
 
-        return JsonUtility.FromJson<ReleasePointer>(Encoding.UTF8.GetString(payload))
+        return JsonUtility.FromJson<ReleasePointer>(Encoding.UTF8.GetString(payload), VFSRecordsJson.Default)
             ?? throw new CryptographicException("The release pointer's signed text holds no pointer.");
     }
 
     /// <summary>The entry for <paramref name="path"/>, or null.</summary>
     public ReleaseFile? FileOf(string path) => Array.Find(Files, f => f.Path == path);
 
-    private sealed class SignedPointer
+    internal sealed class SignedPointer
     {
         public string? Payload;
         public string? Signature;

@@ -101,7 +101,7 @@ internal sealed class CredentialStore : IDisposable
 
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(FilePath)) ?? [];
+            return JsonSerializer.Deserialize(File.ReadAllText(FilePath), CredentialsJson.Default.DictionaryStringString) ?? [];
         }
         catch (JsonException)
         {
@@ -113,7 +113,7 @@ internal sealed class CredentialStore : IDisposable
     private void Save(Dictionary<string, string> all)
     {
         UserOnlyFiles.CreateFolder(mFolder);
-        UserOnlyFiles.WriteAllText(FilePath, JsonSerializer.Serialize(all));
+        UserOnlyFiles.WriteAllText(FilePath, JsonSerializer.Serialize(all, CredentialsJson.Default.DictionaryStringString));
     }
 
     // Each key is its own purpose, so a value copied under another key does not decrypt.
