@@ -123,12 +123,14 @@ public static class Program
             return 2;
         }
 
-        // The window takes a while to open on the main thread: the start's first-use work goes meanwhile.
-        StartupWarmUp.Start();
+        // The window takes a while to open on the main thread: the sound device opens meanwhile, and
+        // the start's first-use work goes once the kept window is read (it would compete with that read).
+        SoundDeviceAhead.Start();
 
         // The window opens as the player left it: its size, and full screen or not.
         var facts = Facts(options);
         var kept = GameSettings.KeptWindow(facts.PersistentDataPath);
+        StartupWarmUp.Start();
         RaylibBackend backend;
         try
         {

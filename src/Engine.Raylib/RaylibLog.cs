@@ -11,6 +11,10 @@ internal static class RaylibLog
 {
     private static bool sAttached;
 
+    // Messages below this level from the current thread are dropped (All, the default: none is).
+    [ThreadStatic]
+    private static TraceLogLevel sFloor;
+
     /// <summary>Installs the callback; later calls do nothing. Call before raylib is first used.</summary>
     public static unsafe void Attach()
     {
@@ -24,10 +28,22 @@ internal static class RaylibLog
         RaylibApi.SetTraceLogCallback(&OnMessage);
     }
 
+    /// <summary>Until the result is disposed, drops this thread's messages below errors; the other threads' pass as before.</summary>
+    public static OnlyErrors OnlyErrorsOnThisThread()
+    {
+        sFloor = TraceLogLevel.Error;
+        return default;
+    }
+
     // Raylib may call this from its audio thread; the log is thread-safe.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static unsafe void OnMessage(int level, sbyte* format, sbyte* args)
     {
+        if (level < (int)sFloor)
+        {
+            return;
+        }
+
         var text = "[raylib] " + Raylib_cs.Logging.GetLogMessage((nint)format, (nint)args);
         switch ((TraceLogLevel)level)
         {
@@ -41,5 +57,12 @@ internal static class RaylibLog
                 Log.Info(text);
                 break;
         }
+    }
+
+    /// <summary>Ends <see cref="OnlyErrorsOnThisThread"/>.</summary>
+    public readonly struct OnlyErrors : IDisposable
+    {
+        /// <inheritdoc />
+        public void Dispose() => sFloor = TraceLogLevel.All;
     }
 }

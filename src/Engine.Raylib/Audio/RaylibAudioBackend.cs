@@ -39,17 +39,11 @@ public sealed class RaylibAudioBackend : IAudioBackend
     private int mLastId;
     private bool mDisposed;
 
-    /// <summary>Opens the default sound device; without one, the backend plays silently.</summary>
+    /// <summary>Opens the default sound device, or takes over the one <see cref="SoundDeviceAhead"/> opened; without one, the backend plays silently.</summary>
     public RaylibAudioBackend()
     {
         mOnClipDestroyed = OnClipDestroyed;
-        RaylibLog.Attach();
-        AlsaErrors.Silence();
-
-        // The sound library's own warnings about a missing device would repeat the one line below.
-        RaylibApi.SetTraceLogLevel(TraceLogLevel.Error);
-        RaylibApi.InitAudioDevice();
-        RaylibApi.SetTraceLogLevel(TraceLogLevel.Warning);
+        SoundDeviceAhead.OpenForBackend();
         if (!RaylibApi.IsAudioDeviceReady())
         {
             Log.Warning("[Audio] No sound device could be opened: sound is off.");

@@ -47,7 +47,7 @@ internal static class AssetKinds
     /// <summary>The asset of <paramref name="kind"/> made from a file's bytes.</summary>
     /// <param name="kind">What the bytes hold.</param>
     /// <param name="objectName">The asset object's name.</param>
-    /// <param name="bytes">The file's bytes; pictures and texts keep the array, so the caller hands it over.</param>
+    /// <param name="bytes">The file's bytes; the asset may keep the array (pictures, texts, fonts and sounds do), so the caller hands it over.</param>
     /// <param name="source">Names the file in error messages.</param>
     /// <param name="resolver">Resolves the <c>{"$asset": path}</c> references of templates and config assets.</param>
     /// <exception cref="ContentFormatException">The bytes are not an asset of that kind.</exception>
@@ -66,8 +66,8 @@ internal static class AssetKinds
             AssetKind.Texture => Texture2D.TryReadSize(bytes, out _, out _)
                 ? new Texture2D(objectName, bytes, source)
                 : throw new ContentFormatException(source, "not a PNG or JPEG picture with a readable size"),
-            AssetKind.Font => new Font(objectName, bytes),
-            AssetKind.Audio => new AudioClip(objectName, bytes),
+            AssetKind.Font => Font.Owning(objectName, bytes),
+            AssetKind.Audio => AudioClip.Owning(objectName, bytes),
             AssetKind.Manifest => AssetBundleManifest.Read(bytes, source),
             _ => new TextAsset(objectName, bytes),
         };

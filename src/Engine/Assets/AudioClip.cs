@@ -13,11 +13,21 @@ public sealed class AudioClip : EngineObject
 
     /// <summary>Creates a clip holding a copy of the encoded sound <paramref name="encoded"/>.</summary>
     public AudioClip(string name, ReadOnlySpan<byte> encoded)
+        : this(name, encoded.ToArray())
+    {
+    }
+
+    // Keeps encoded itself: for a loader whose freshly read array nothing else holds (music pieces
+    // are large, and their copies cost the start's main thread).
+    private AudioClip(string name, byte[] encoded)
     {
         Name = name;
-        mEncoded = encoded.ToArray();
+        mEncoded = encoded;
         Length = WaveSeconds(mEncoded);
     }
+
+    /// <summary>A clip over <paramref name="encoded"/>, a file's bytes that only the new clip will hold (not copied).</summary>
+    internal static AudioClip Owning(string name, byte[] encoded) => new(name, encoded);
 
     /// <summary>Length in seconds; 0 when unknown.</summary>
     public float Length { get; }

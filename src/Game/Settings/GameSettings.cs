@@ -137,20 +137,68 @@ public sealed class GameSettings
     /// <paramref name="persistentDataPath"/>, read before anything else starts (the window opens
     /// first); null when there is none, or the file cannot be read (its reading at first use says why).
     /// </summary>
+    /// <remarks>
+    /// Only the three window entries are read, straight off the document: the window waits for this,
+    /// and the serializer's first use (its metadata and converters) cost the main thread some 20 ms here.
+    /// </remarks>
     public static (int Width, int Height, bool FullScreen)? KeptWindow(string persistentDataPath)
     {
         try
         {
-            var file = JsonSerializer.Deserialize(File.ReadAllBytes(FilePathIn(persistentDataPath)), SettingsJson.Default.SettingsFile);
-            return file is { WindowWidth: > 0 and var width, WindowHeight: > 0 and var height }
-                ? (width, height, file.FullScreen ?? false)
-                : null;
+            return ReadKeptWindow(File.ReadAllBytes(FilePathIn(persistentDataPath)));
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
             return null;
         }
     }
+
+    // The window entries of a settings file, read as the serializer reads them (names as written,
+    // a later entry replacing an earlier one); null when one is missing, null or not a positive whole number.
+    private static (int Width, int Height, bool FullScreen)? ReadKeptWindow(ReadOnlySpan<byte> json)
+    {
+        var reader = new Utf8JsonReader(json);
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+        {
+            return null;
+        }
+
+        int? width = null;
+        int? height = null;
+        var fullScreen = false;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var entry = reader.ValueTextEquals("WindowWidth"u8) ? 1
+                : reader.ValueTextEquals("WindowHeight"u8) ? 2
+                : reader.ValueTextEquals("FullScreen"u8) ? 3
+                : 0;
+            if (!reader.Read())
+            {
+                return null;
+            }
+
+            switch (entry)
+            {
+                case 1:
+                    width = WholeNumber(ref reader);
+                    break;
+                case 2:
+                    height = WholeNumber(ref reader);
+                    break;
+                case 3:
+                    fullScreen = reader.TokenType == JsonTokenType.True;
+                    break;
+                default:
+                    reader.Skip();
+                    break;
+            }
+        }
+
+        return width is > 0 && height is > 0 ? (width.Value, height.Value, fullScreen) : null;
+    }
+
+    private static int? WholeNumber(ref Utf8JsonReader reader) =>
+        reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var value) ? value : null;
 
     /// <summary>Switches the string tables to the kept language, when the player chose one.</summary>
     public void ApplyLanguage()

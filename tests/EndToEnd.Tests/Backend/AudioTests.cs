@@ -104,6 +104,34 @@ public sealed class AudioTests : IDisposable
         Assert.False(audio.IsPlaying(voice));
     }
 
+    [Fact]
+    public void A_device_opened_ahead_is_taken_over_by_the_next_backend_and_the_one_after_opens_its_own()
+    {
+        UseAlsa("pcm.!default { type null }");
+        SoundDeviceAhead.Start();
+        SoundDeviceAhead.Start(); // still waiting to be taken over: no second opening
+        using (var ahead = new RaylibAudioBackend())
+        {
+            Assert.True(ahead.HasDevice);
+            Assert.True(ahead.IsPlaying(ahead.Play(new AudioClip("tone", Wave(seconds: 0.5)))));
+        }
+
+        using var own = new RaylibAudioBackend();
+        Assert.True(own.HasDevice);
+        Assert.Empty(mLog.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Without_a_device_an_opening_ahead_says_so_once_and_the_backend_plays_silently()
+    {
+        UseAlsa("pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }");
+        SoundDeviceAhead.Start();
+        using var audio = new RaylibAudioBackend();
+
+        Assert.False(audio.HasDevice);
+        Assert.Equal(["[Audio] No sound device could be opened: sound is off."], mLog.Messages(LogLevel.Warning));
+    }
+
     public void Dispose()
     {
         mEnvironment.Dispose();
@@ -115,9 +143,14 @@ public sealed class AudioTests : IDisposable
     // asked first, so it is pointed at a server that is not there.
     private RaylibAudioBackend OpenAudio(string alsaConfig)
     {
+        UseAlsa(alsaConfig);
+        return new RaylibAudioBackend();
+    }
+
+    private void UseAlsa(string alsaConfig)
+    {
         File.WriteAllText(Path.Combine(mHome, ".asoundrc"), alsaConfig + "\n");
         mEnvironment.Set("HOME", mHome).Set("PULSE_SERVER", "unix:/nonexistent");
-        return new RaylibAudioBackend();
     }
 
     /// <summary>A mono 16-bit PCM WAV file of a quiet square wave.</summary>

@@ -148,6 +148,45 @@ public sealed class GameSettingsTests : IDisposable
         Assert.True(GameSettings.I.EffectsMuted);
     }
 
+    // The window is read before anything starts, off the document; what it finds must match the full read.
+    public static TheoryData<string, (int, int, bool)?> KeptWindows => new()
+    {
+        { """{ "GuideSeen": true, "WindowWidth": 1000, "WindowHeight": 600 }""", (1000, 600, false) },
+        { """{ "Language": "zh-CN", "Nested": { "WindowWidth": 1 }, "List": [1, {"a": [2]}], "WindowWidth": 800, "WindowHeight": 500, "FullScreen": true }""", (800, 500, true) },
+        { """{ "WindowWidth": 800, "WindowHeight": 500, "WindowWidth": 900 }""", (900, 500, false) },
+        { """{ "Window\u0057idth": 640, "WindowHeight": 480 }""", (640, 480, false) },
+        { """{ "WindowWidth": 800 }""", null },
+        { """{ "WindowWidth": 0, "WindowHeight": 500 }""", null },
+        { """{ "WindowWidth": 800.5, "WindowHeight": 500 }""", null },
+        { """{ "WindowWidth": "800", "WindowHeight": 500 }""", null },
+        { """{ "WindowWidth": null, "WindowHeight": 500 }""", null },
+        { """{ "WindowWidth": 800, "WindowHeight": 5""", null },
+        { "[800, 500]", null },
+        { "", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptWindows))]
+    public void The_kept_window_is_read_from_the_file_before_the_start(string content, (int, int, bool)? expected)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SettingsFile)!);
+        File.WriteAllText(SettingsFile, content);
+
+        Assert.Equal(expected, GameSettings.KeptWindow(mData));
+    }
+
+    [Fact]
+    public void The_kept_window_is_the_one_the_settings_wrote()
+    {
+        Assert.Null(GameSettings.KeptWindow(mData));
+        using (new SettingsHost(mData))
+        {
+            GameSettings.I.KeepWindow(1111, 777, fullScreen: true);
+        }
+
+        Assert.Equal((1111, 777, true), GameSettings.KeptWindow(mData));
+    }
+
     public void Dispose() => Directory.Delete(mData, recursive: true);
 
     private static void AssertDefaults(GameSettings settings) =>
