@@ -130,7 +130,13 @@ public static class Program
         // The window opens as the player left it: its size, and full screen or not.
         var facts = Facts(options);
         var kept = GameSettings.KeptWindow(facts.PersistentDataPath);
-        StartupWarmUp.Start();
+
+        // A native image has no code left to build at first use, and reads its records with build-time metadata.
+        if (!AppAssemblies.InNativeImage)
+        {
+            StartupWarmUp.Start();
+        }
+
         RaylibBackend backend;
         try
         {
