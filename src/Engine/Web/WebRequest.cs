@@ -20,7 +20,8 @@ namespace Zelvo.Engine.Web;
 /// </para>
 /// <para>
 /// The transfer runs on the thread pool; the result is set, and the task completes, on the main
-/// thread. The time limits count real seconds on the host's clock (so headless tests on a manual
+/// thread. A small local file (or a missing one) is read at once on the main thread, so the task is
+/// complete when <see cref="SendAsync"/> returns. The time limits count real seconds on the host's clock (so headless tests on a manual
 /// clock reach them by stepping frames), and are checked at each frame. <see cref="StallTimeoutSeconds"/>
 /// bounds each wait for progress (the connection and answer, then every stretch without a byte), so a
 /// big body over a slow link completes while it keeps moving.
@@ -34,6 +35,10 @@ namespace Zelvo.Engine.Web;
 public sealed class WebRequest
 {
     private const string TimeoutText = "Request timeout";
+
+    // Up to this size a local file is read on the main thread: a hop to the pool would resume the
+    // caller only at the next frame's continuations, a whole frame for a read of microseconds.
+    private const long InlineFileReadMaxBytes = 256 * 1024;
 
     private static readonly HttpClient sClient = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All })
     {
@@ -122,6 +127,12 @@ public sealed class WebRequest
 
         var host = EngineHost.Current;
         mSent = true;
+        if (LocalPathOf(Url) is { } path && IsSmallOrMissingFile(path))
+        {
+            Finish(ReadFileNow(path), limitText: null, cancelled: false);
+            return Task.CompletedTask;
+        }
+
         return RunAsync(host);
     }
 
@@ -149,8 +160,13 @@ public sealed class WebRequest
             outcome = await Task.Run(() => FetchAsync(cancel.Token));
         }
 
+        Finish(outcome, limitText, cancel.IsCancellationRequested);
+    }
+
+    private void Finish(Outcome outcome, string? limitText, bool cancelled)
+    {
         ResponseCode = outcome.Code;
-        Error = outcome.Result == WebRequestResult.ConnectionError && cancel.IsCancellationRequested ? limitText ?? TimeoutText : outcome.Error;
+        Error = outcome.Result == WebRequestResult.ConnectionError && cancelled ? limitText ?? TimeoutText : outcome.Error;
         Bytes = outcome.Bytes;
         mResponseHeaders = outcome.Headers;
         Result = outcome.Result;
@@ -326,6 +342,31 @@ public sealed class WebRequest
             return Outcome.Failed(TimeoutText);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Outcome.Failed(e.Message);
+        }
+    }
+
+    private static bool IsSmallOrMissingFile(string path)
+    {
+        try
+        {
+            var file = new FileInfo(path);
+            return !file.Exists || file.Length <= InlineFileReadMaxBytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return true; // the read reports what is wrong with the path
+        }
+    }
+
+    private static Outcome ReadFileNow(string path)
+    {
+        try
+        {
+            return new Outcome(WebRequestResult.Success, 0, null, File.ReadAllBytes(path), new(StringComparer.OrdinalIgnoreCase));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             return Outcome.Failed(e.Message);
         }

@@ -124,6 +124,34 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("{\"BaseVersion\":3}", request.Text);
     }
 
+    [Fact]
+    public void A_small_local_file_is_read_before_send_returns_so_no_frame_is_lost()
+    {
+        var path = mServer.WriteFile("pack/fileHash.json", Encoding.UTF8.GetBytes("{\"Files\":[]}"));
+
+        var request = WebRequest.Get(path);
+        var sent = request.SendAsync();
+
+        Assert.True(sent.IsCompletedSuccessfully);
+        Assert.Equal((WebRequestResult.Success, "{\"Files\":[]}"), (request.Result, request.Text));
+    }
+
+    [Fact]
+    public void A_large_local_file_is_read_whole_off_the_main_thread()
+    {
+        var body = new byte[1024 * 1024 + 7];
+        new Random(3).NextBytes(body);
+        var path = mServer.WriteFile("pack/big.bin", body);
+
+        var request = WebRequest.Get(path);
+        var sent = request.SendAsync();
+        Assert.False(sent.IsCompleted);
+        mHost.Host.RunUntil(sent);
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(body, request.Bytes);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
