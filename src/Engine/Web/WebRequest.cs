@@ -20,7 +20,7 @@ namespace Zelvo.Engine.Web;
 /// </para>
 /// <para>
 /// The transfer runs on the thread pool; the result is set, and the task completes, on the main
-/// thread. A small local file (or a missing one) is read at once on the main thread, so the task is
+/// thread. A small local file with content (or a missing one) is read at once on the main thread, so the task is
 /// complete when <see cref="SendAsync"/> returns. The time limits count real seconds on the host's clock (so headless tests on a manual
 /// clock reach them by stepping frames), and are checked at each frame. <see cref="StallTimeoutSeconds"/>
 /// bounds each wait for progress (the connection and answer, then every stretch without a byte), so a
@@ -351,8 +351,9 @@ public sealed class WebRequest
     {
         try
         {
+            // A pipe or device shows a length of 0 and may block a read: only a file with content is read here.
             var file = new FileInfo(path);
-            return !file.Exists || file.Length <= InlineFileReadMaxBytes;
+            return !file.Exists || file.Length is > 0 and <= InlineFileReadMaxBytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
