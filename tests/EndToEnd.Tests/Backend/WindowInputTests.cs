@@ -36,13 +36,9 @@ public sealed class WindowInputTests
     [WindowFact]
     public void A_scripted_click_is_released_where_it_was_pressed_while_the_real_pointer_moves_over_the_window()
     {
-        Assert.True(XTest.Available, "libXtst.so.6 is missing (install the libxtst6 package).");
-        using var window = new TestWindow();
+        using var window = WindowWithRealPointerAt(200, 150);
         window.Host.Step();
         var corner = RaylibApi.GetWindowPosition();
-        XTest.MoveTo((int)corner.X + 200, (int)corner.Y + 150);
-        window.Host.Step();
-        window.Host.Step();
 
         // The window library reads the motion at the end of the press's frame, before the release's.
         window.Backend.ScriptClick(new ScriptedClick(30, 40, window.Host.Time.FrameCount + 1));
@@ -63,12 +59,7 @@ public sealed class WindowInputTests
     [InlineData(3)]
     public void A_real_click_reaches_the_pointer_once_even_when_its_press_and_release_come_within_one_frame(int framesHeld)
     {
-        Assert.True(XTest.Available, "libXtst.so.6 is missing (install the libxtst6 package).");
-        using var window = new TestWindow();
-        window.Host.Step();
-        var corner = RaylibApi.GetWindowPosition();
-        XTest.MoveTo((int)corner.X + 30, (int)corner.Y + 40);
-        window.Host.Step();
+        using var window = WindowWithRealPointerAt(30, 40);
         window.Host.Step();
 
         var downs = 0;
@@ -100,12 +91,8 @@ public sealed class WindowInputTests
     [WindowFact]
     public void Two_clicks_whose_presses_and_releases_all_come_within_one_frame_reach_the_pointer_as_two()
     {
-        Assert.True(XTest.Available, "libXtst.so.6 is missing (install the libxtst6 package).");
-        using var window = new TestWindow();
-        window.Host.Step();
+        using var window = WindowWithRealPointerAt(30, 40);
         var corner = RaylibApi.GetWindowPosition();
-        XTest.MoveTo((int)corner.X + 30, (int)corner.Y + 40);
-        window.Host.Step();
 
         // A touchpad's double tap, both taps between two frames.
         XTest.InstantClick((int)corner.X + 30, (int)corner.Y + 40);
@@ -206,6 +193,18 @@ public sealed class WindowInputTests
     private const uint KeyUpEvent = 1;
     private const uint KeyDownEvent = 2;
     private const uint MouseWheelEvent = 8;
+
+    // A test window with the real pointer moved (through the X server) to X,Y from its top-left corner, one frame later.
+    private static TestWindow WindowWithRealPointerAt(int x, int y)
+    {
+        Assert.True(XTest.Available, "libXtst.so.6 is missing (install the libxtst6 package).");
+        var window = new TestWindow();
+        window.Host.Step();
+        var corner = RaylibApi.GetWindowPosition();
+        XTest.MoveTo((int)corner.X + x, (int)corner.Y + y);
+        window.Host.Step();
+        return window;
+    }
 
     private static unsafe void Inject(uint type, int key, int second = 0)
     {
