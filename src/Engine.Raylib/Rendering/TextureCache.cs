@@ -23,7 +23,9 @@ namespace Zelvo.Engine.Raylib.Rendering;
 /// drawn, rather than popping in over an empty panel. The GPU textures of destroyed assets are kept
 /// as spares, up to <see cref="SpareBudgetBytes"/>, and a later picture of the same size takes one
 /// over (<see cref="TextureRefill"/>): a game's pictures all have one size, and making a texture's
-/// storage is most of what an upload costs a software renderer.
+/// storage is most of what an upload costs a software renderer. So after the first frame (which
+/// takes every picture it draws, and the window opens whole) a frame makes at most one large
+/// texture's storage: a second large picture with no spare of its size waits a frame and fades in.
 /// </remarks>
 internal sealed class TextureCache : IDisposable
 {
