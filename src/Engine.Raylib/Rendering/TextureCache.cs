@@ -23,7 +23,9 @@ namespace Zelvo.Engine.Raylib.Rendering;
 /// drawn, rather than popping in over an empty panel. The GPU textures of destroyed assets are kept
 /// as spares, up to <see cref="SpareBudgetBytes"/>, and a later picture of the same size takes one
 /// over (<see cref="TextureRefill"/>): a game's pictures all have one size, and making a texture's
-/// storage is most of what an upload costs a software renderer.
+/// storage is most of what an upload costs a software renderer. So after the first frame (which
+/// takes every picture it draws, and the window opens whole) a frame makes at most one large
+/// texture's storage: a second large picture with no spare of its size waits a frame and fades in.
 /// </remarks>
 internal sealed class TextureCache : IDisposable
 {
@@ -37,6 +39,10 @@ internal sealed class TextureCache : IDisposable
     private readonly HashSet<EngineTexture> mDeferred = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture, double> mFadeStarts = new(ReferenceEqualityComparer.Instance);
     private int mUploadsSeen;
+
+    // Whether this frame has made a large texture's storage; after the first frame, a second waits for the next.
+    private bool mStorageMade;
+    private bool mFirstFrameDone;
 
     // Mipmapped textures whose filter is bilinear now (drawn at BilinearFromScale or more); the rest are trilinear.
     private readonly HashSet<EngineTexture> mBilinear = new(ReferenceEqualityComparer.Instance);
@@ -134,6 +140,30 @@ internal sealed class TextureCache : IDisposable
         }
 
         mUploadsSeen = Uploads;
+        mStorageMade = false;
+        mFirstFrameDone = true;
+    }
+
+    // A large picture with no spare of its size, in a frame that has made a large texture's storage
+    // already (a few milliseconds each on a software renderer): left out of this frame, to fade in
+    // from the next, as a picture still decoding is. The first frame takes all of its pictures, so
+    // the window opens whole.
+    private bool WaitsForStorage(EngineTexture asset) =>
+        mStorageMade && mFirstFrameDone && IsLarge(asset.Width, asset.Height) && !HasSpare(asset.Width, asset.Height);
+
+    private static bool IsLarge(int width, int height) => (long)width * height * 4 >= SpareMinimumBytes;
+
+    private bool HasSpare(int width, int height)
+    {
+        foreach (var spare in mSpares)
+        {
+            if (spare.Width == width && spare.Height == height)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
@@ -149,7 +179,7 @@ internal sealed class TextureCache : IDisposable
 
         if (!mTextures.TryGetValue(asset, out var texture))
         {
-            if (asset.IsDecoding)
+            if (asset.IsDecoding || WaitsForStorage(asset))
             {
                 DeferredDraws++;
                 mDeferred.Add(asset);
@@ -281,6 +311,7 @@ internal sealed class TextureCache : IDisposable
         // stays sharp instead of aliasing; clamped so edge texels do not bleed in from the far side.
         RaylibApi.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         RaylibApi.SetTextureWrap(texture, TextureWrap.Clamp);
+        mStorageMade |= IsLarge(texture.Width, texture.Height);
         Uploads++;
         Count++;
         return texture;

@@ -361,6 +361,49 @@ public sealed class TextureDrawingTests(ITestOutputHelper output)
         AssertHalves(picture);
     }
 
+    // Making a large texture's storage costs a software renderer milliseconds: the first frame makes
+    // all it draws (the window opens whole), later frames one each, the others waiting a frame and
+    // fading in; a picture that refills a spare, or a small one, does not wait.
+    [WindowFact]
+    public void After_the_first_frame_a_frame_makes_one_large_texture_and_the_next_picture_waits_a_frame()
+    {
+        // Made before any host, and decoded here, so that none is uploaded ahead of its draw.
+        var first = new[] { Png(320, 240, RaylibColor.Red), Png(320, 240, RaylibColor.Blue) }.Select((png, i) => new EngineTexture($"first {i}", png)).ToArray();
+        var later = new[] { Png(320, 240, RaylibColor.Green), Png(240, 320, RaylibColor.Green), Png(240, 320, RaylibColor.Green), Png(64, 64, RaylibColor.Green) }.Select((png, i) => new EngineTexture($"later {i}", png)).ToArray();
+        using var window = new TestWindow();
+        var textures = window.Backend.Textures;
+        foreach (var texture in first.Concat(later))
+        {
+            texture.Prepare(textures.Decoder);
+        }
+
+        Assert.True(SpinWait.SpinUntil(() => first.Concat(later).All(t => !t.IsDecoding), TimeSpan.FromSeconds(30)), "The decodes did not end.");
+        window.Present(SideBySide(first));
+        Assert.Equal((2, 0), (textures.Uploads, textures.DeferredDraws));
+
+        EngineObject.DestroyImmediate(first[0]); // its texture is kept, and later[0] refills it
+        var (uploads, deferred) = (textures.Uploads, textures.DeferredDraws);
+        var list = SideBySide([.. later, first[1]]);
+        window.Present(list);
+        Assert.Equal((3, 1, 1), (textures.Uploads - uploads, textures.Refills, textures.DeferredDraws - deferred)); // the refill, one new large texture and the small one; the other large one waits
+
+        window.Present(list);
+        Assert.Equal((4, 1), (textures.Uploads - uploads, textures.DeferredDraws - deferred));
+        StepUntil(window, () => textures.Opacity(later[2]) >= 1f);
+        Assert.Equal(RaylibColor.Green, window.Shoot(list)[10 + (2 * 70) + 32, TestWindow.Height - 42]);
+    }
+
+    private static DrawList SideBySide(EngineTexture[] pictures)
+    {
+        var list = TestWindow.NewList(sBackground);
+        for (var i = 0; i < pictures.Length; i++)
+        {
+            list.AddQuad(new Rect(10 + (i * 70), 10, 64, 64), pictures[i], new Rect(0, 0, 1, 1), Color.White);
+        }
+
+        return list;
+    }
+
     [WindowFact]
     public void A_texture_destroyed_before_it_is_drawn_releases_its_decoded_pixels_whether_or_not_the_decode_had_finished()
     {
